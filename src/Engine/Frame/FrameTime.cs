@@ -1,0 +1,82 @@
+namespace Engine.Frame;
+
+/// <summary>The clock state of one world. Game time stops while <see cref="TimeScale"/> is 0; real time never does.</summary>
+public sealed class FrameTime
+{
+    private float _timeScale = 1f;
+    private float _fixedDeltaTime = 0.02f;
+
+    /// <summary>Scaled seconds since the previous frame (the physics step length inside a physics step).</summary>
+    public float DeltaTime => InFixedStep ? _fixedDeltaTime : FrameDeltaTime;
+
+    /// <summary>Scaled seconds of this frame, also while a physics step runs.</summary>
+    public float FrameDeltaTime { get; private set; }
+
+    /// <summary>Seconds since the previous frame, unaffected by the time scale.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Game seconds since the world started.</summary>
+    public double Elapsed { get; private set; }
+
+    /// <summary>Real seconds since the world started.</summary>
+    public double RealtimeSinceStartup { get; private set; }
+
+    /// <summary>Game seconds covered by physics steps so far.</summary>
+    public double FixedTime { get; private set; }
+
+    public int FrameCount { get; private set; }
+
+    /// <summary>Physics steps run so far.</summary>
+    public long FixedStepCount { get; private set; }
+
+    public bool InFixedStep { get; private set; }
+
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = value is > 0f and <= 1f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The physics step length lies in (0, 1] seconds.");
+    }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value is >= 0f and <= 100f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale lies in 0 … 100.");
+    }
+
+    /// <summary>A longer frame is treated as this long, so a stall never floods the game with catch-up steps.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Physics steps in one frame stop here; the rest of the backlog is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 10;
+
+    internal double FixedAccumulator { get; private set; }
+
+    internal void BeginFrame(float unscaledDeltaTime)
+    {
+        var clamped = Math.Clamp(unscaledDeltaTime, 0f, MaximumDeltaTime);
+        FrameCount++;
+        UnscaledDeltaTime = clamped;
+        RealtimeSinceStartup += clamped;
+        FrameDeltaTime = clamped * _timeScale;
+        Elapsed += FrameDeltaTime;
+        FixedAccumulator += FrameDeltaTime;
+    }
+
+    /// <summary>Takes one physics step off the accumulator when enough game time has built up.</summary>
+    internal bool TryBeginFixedStep(int stepsThisFrame)
+    {
+        if (FixedAccumulator + 1e-9 < _fixedDeltaTime) return false;
+        if (stepsThisFrame >= MaxFixedStepsPerFrame)
+        {
+            FixedAccumulator %= _fixedDeltaTime;
+            return false;
+        }
+        FixedAccumulator -= _fixedDeltaTime;
+        FixedTime += _fixedDeltaTime;
+        FixedStepCount++;
+        InFixedStep = true;
+        return true;
+    }
+
+    internal void EndFixedStep() => InFixedStep = false;
+}

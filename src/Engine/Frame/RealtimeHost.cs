@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using Engine.Scene;
+
+namespace Engine.Frame;
+
+/// <summary>
+/// Runs a world against the wall clock. With a target frame rate it waits out the rest of each frame;
+/// with vertical sync the renderer's present does the waiting and the target is 0 (unlimited).
+/// </summary>
+public sealed class RealtimeHost(World world)
+{
+    private volatile bool _quitRequested;
+
+    public World World { get; } = world ?? throw new ArgumentNullException(nameof(world));
+
+    /// <summary>Frames per second to aim for; 0 runs as fast as the renderer allows.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Runs frames until <paramref name="keepRunning"/> says no, a quit is requested, or <paramref name="maxFrames"/> have run.</summary>
+    public void Run(Func<bool>? keepRunning = null, int maxFrames = int.MaxValue)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        for (var frame = 0; frame < maxFrames && !_quitRequested && (keepRunning?.Invoke() ?? true); frame++)
+        {
+            var now = clock.Elapsed;
+            World.RunFrame((float)(now - last).TotalSeconds);
+            last = now;
+            if (TargetFrameRate > 0) WaitForNextFrame(clock, now + TimeSpan.FromSeconds(1.0 / TargetFrameRate));
+        }
+    }
+
+    private static void WaitForNextFrame(Stopwatch clock, TimeSpan due)
+    {
+        // Sleep coarsely, then spin the last millisecond: sleeps overshoot by up to a scheduler tick.
+        var remaining = due - clock.Elapsed;
+        if (remaining > TimeSpan.FromMilliseconds(2)) Thread.Sleep(remaining - TimeSpan.FromMilliseconds(1));
+        while (clock.Elapsed < due) Thread.SpinWait(50);
+    }
+}

@@ -1,0 +1,183 @@
+using System.Collections;
+using Engine.Frame;
+using Engine.Scene;
+
+namespace Engine.Routines;
+
+/// <summary>
+/// Steps the routines of one world. Each wait is resumed at its own place in the frame: frame, time
+/// and condition waits after <c>Update</c>, physics waits after each physics step, end-of-frame waits
+/// after drawing. A wait yielded in frame N resumes in frame N + 1 at the earliest.
+/// </summary>
+public sealed class RoutineRunner
+{
+    private readonly List<Routine> _routines = [];
+    private readonly World _world;
+
+    internal RoutineRunner(World world) => _world = world;
+
+    /// <summary>Routines that have not ended yet.</summary>
+    public int RunningCount
+    {
+        get
+        {
+            var running = 0;
+            foreach (var r in _routines)
+                if (r.IsRunning) running++;
+            return running;
+        }
+    }
+
+    internal Routine Start(Behaviour owner, IEnumerator body)
+    {
+        if (owner.IsDestroyed)
+            throw new InvalidOperationException($"Cannot start a routine on {owner}: it has been destroyed.");
+        if (!owner.GameObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"Cannot start a routine on {owner}: its object '{owner.GameObject.Name}' is inactive.");
+        var routine = new Routine(owner, body) { Runner = this };
+        _routines.Add(routine);
+        Step(routine);
+        return routine;
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var routine in _routines)
+            if (routine.IsRunning && routine.Owner == owner) routine.Stop();
+    }
+
+    internal void ResumeFrameWaits()
+    {
+        var time = _world.Time;
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsRunning || r.NotBeforeFrame > time.FrameCount) continue;
+            var ready = r.Wait switch
+            {
+                WaitKind.Frame => true,
+                WaitKind.GameTime => time.Elapsed >= r.Until,
+                WaitKind.RealTime => time.RealtimeSinceStartup >= r.Until,
+                WaitKind.Until => Test(r),
+                WaitKind.While => !Test(r),
+                WaitKind.Routine => r.Awaited is not { IsRunning: true },
+                _ => false,
+            };
+            if (ready && r.IsRunning) Step(r);
+        }
+    }
+
+    internal void ResumeFixedStepWaits() => ResumeAll(WaitKind.FixedStep);
+
+    internal void ResumeEndOfFrameWaits() => ResumeAll(WaitKind.EndOfFrame);
+
+    /// <summary>Forgets ended routines; runs once per frame so that no list shuffles while routines step.</summary>
+    internal void Compact() => _routines.RemoveAll(static r => !r.IsRunning);
+
+    private void ResumeAll(WaitKind kind)
+    {
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning && r.Wait == kind) Step(r);
+        }
+    }
+
+    private bool Test(Routine routine)
+    {
+        try
+        {
+            return routine.Condition!();
+        }
+        catch (Exception e)
+        {
+            _world.ReportCallbackError(e, $"a wait condition of a routine on {routine.Owner}");
+            End(routine);
+            return false;
+        }
+    }
+
+    private void Step(Routine routine)
+    {
+        bool advanced;
+        try
+        {
+            advanced = routine.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            End(routine);
+            _world.ReportCallbackError(e, $"a routine on {routine.Owner}");
+            return;
+        }
+        if (!routine.IsRunning) return;
+        if (!advanced)
+        {
+            End(routine);
+            return;
+        }
+        SetWait(routine, routine.Body.Current);
+    }
+
+    private void SetWait(Routine routine, object? instruction)
+    {
+        var time = _world.Time;
+        routine.NotBeforeFrame = time.FrameCount + 1;
+        routine.Condition = null;
+        routine.Awaited = null;
+        switch (instruction)
+        {
+            case WaitForSeconds w:
+                routine.Wait = WaitKind.GameTime;
+                routine.Until = time.Elapsed + w.Seconds;
+                break;
+            case WaitForSecondsRealtime w:
+                routine.Wait = WaitKind.RealTime;
+                routine.Until = time.RealtimeSinceStartup + w.Seconds;
+                break;
+            case WaitUntil w:
+                routine.Wait = WaitKind.Until;
+                routine.Condition = w.Condition;
+                break;
+            case WaitWhile w:
+                routine.Wait = WaitKind.While;
+                routine.Condition = w.Condition;
+                break;
+            case WaitForFixedUpdate:
+                routine.Wait = WaitKind.FixedStep;
+                break;
+            case WaitForEndOfFrame:
+                routine.Wait = WaitKind.EndOfFrame;
+                break;
+            case Routine awaited:
+                AwaitRoutine(routine, awaited);
+                break;
+            case IEnumerator nested:
+                AwaitRoutine(routine, Start(routine.Owner, nested));
+                break;
+            default:
+                routine.Wait = WaitKind.Frame;
+                break;
+        }
+    }
+
+    private static void AwaitRoutine(Routine routine, Routine awaited)
+    {
+        routine.Wait = WaitKind.Routine;
+        routine.Awaited = awaited;
+        if (awaited.IsRunning) awaited.Waiter = routine;
+        else routine.NotBeforeFrame = 0;
+    }
+
+    private void End(Routine routine)
+    {
+        if (!routine.IsRunning) return;
+        routine.MarkEnded();
+        // A routine that yielded this one goes on at once, in the same frame.
+        var waiter = routine.Waiter;
+        routine.Waiter = null;
+        if (waiter is { IsRunning: true, Wait: WaitKind.Routine } && waiter.Awaited == routine) Step(waiter);
+    }
+}

@@ -1,0 +1,13 @@
+namespace Engine.Routines;
+
+internal enum WaitKind
+{
+    Frame,
+    GameTime,
+    RealTime,
+    Until,
+    While,
+    FixedStep,
+    EndOfFrame,
+    Routine,
+}

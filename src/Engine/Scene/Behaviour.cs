@@ -1,0 +1,81 @@
+using System.Collections;
+using Engine.Physics;
+using Engine.Routines;
+
+namespace Engine.Scene;
+
+/// <summary>
+/// A component with an enabled flag and the lifecycle callbacks the frame delivers. Override only what
+/// is needed: the world calls <see cref="Update"/>, <see cref="FixedUpdate"/> and <see cref="LateUpdate"/>
+/// only on types that override them.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    public LifeStage Stage { get; internal set; } = LifeStage.Created;
+
+    internal FrameLists Lists { get; set; }
+
+    internal BehaviourTraits Traits { get; private set; }
+
+    internal void CacheTraits() => Traits = BehaviourTraits.For(GetType());
+
+    /// <summary>True between the delivered <c>OnEnable</c> and the next <c>OnDisable</c>.</summary>
+    public bool IsActiveAndEnabled { get; internal set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!IsDestroyed) GameObject.World?.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    protected internal virtual void Awake() { }
+
+    protected internal virtual void OnEnable() { }
+
+    protected internal virtual void Start() { }
+
+    protected internal virtual void Update() { }
+
+    protected internal virtual void FixedUpdate() { }
+
+    protected internal virtual void LateUpdate() { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>
+    /// Starts a frame-stepped routine owned by this behaviour: its first step runs now, later steps when
+    /// the instruction it yields is satisfied. It ends with the behaviour or when the object goes inactive.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var world = GameObject.World ?? throw new InvalidOperationException($"{this} belongs to a template; routines run only in a live world.");
+        return world.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && routine.Owner == this) routine.Stop();
+    }
+
+    public void StopAllRoutines() => GameObject.World?.Routines.StopAll(this);
+}

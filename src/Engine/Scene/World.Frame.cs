@@ -1,0 +1,124 @@
+using Engine.Frame;
+
+namespace Engine.Scene;
+
+public sealed partial class World
+{
+    private readonly List<IFrameSystem>[] _systems = CreateSystemLists();
+    private bool _inFrame;
+
+    /// <summary>Adds an engine system at its place in the frame; systems of one phase run in the order added.</summary>
+    public void AddSystem(FramePhase phase, IFrameSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        _systems[(int)phase].Add(system);
+    }
+
+    /// <summary>The first system of type <typeparamref name="T"/>, or null.</summary>
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var list in _systems)
+            foreach (var s in list)
+                if (s is T match) return match;
+        return null;
+    }
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDeltaTime"/> real seconds. The frame's whole order is here.</summary>
+    public void RunFrame(float unscaledDeltaTime)
+    {
+        if (!IsLive) throw new InvalidOperationException("A template world does not run frames.");
+        var previous = _current;
+        _current = this;
+        _inFrame = true;
+        try
+        {
+            RunFrameInOrder(unscaledDeltaTime);
+        }
+        finally
+        {
+            _inFrame = false;
+            _current = previous;
+        }
+    }
+
+    private void RunFrameInOrder(float unscaledDeltaTime)
+    {
+        Time.BeginFrame(unscaledDeltaTime);
+
+        RunPendingStarts();
+
+        for (var steps = 0; Time.TryBeginFixedStep(steps); steps++)
+        {
+            for (var i = 0; i < _fixedUpdates.Count; i++)
+                if (_fixedUpdates[i] is { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) Invoke(b, static x => x.FixedUpdate(), "FixedUpdate");
+            RunSystems(FramePhase.Physics, Time.FixedDeltaTime);
+            Routines.ResumeFixedStepWaits();
+            Time.EndFixedStep();
+        }
+
+        RunSystems(FramePhase.Input, Time.FrameDeltaTime);
+
+        for (var i = 0; i < _updates.Count; i++)
+            if (_updates[i] is { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) Invoke(b, static x => x.Update(), "Update");
+
+        Routines.ResumeFrameWaits();
+        RunSystems(FramePhase.Tweens, Time.FrameDeltaTime);
+        RunSystems(FramePhase.Animation, Time.FrameDeltaTime);
+
+        for (var i = 0; i < _lateUpdates.Count; i++)
+            if (_lateUpdates[i] is { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) Invoke(b, static x => x.LateUpdate(), "LateUpdate");
+
+        RunSystems(FramePhase.Cameras, Time.FrameDeltaTime);
+        RunSystems(FramePhase.Render, Time.FrameDeltaTime);
+        Routines.ResumeEndOfFrameWaits();
+
+        RunDueDestroys();
+        RunPendingSceneLoad();
+        SweepFrameLists();
+    }
+
+    private void RunPendingStarts()
+    {
+        // Behaviours enabled during this phase start next frame, so only the ones waiting now are walked.
+        var count = _pendingStarts.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _pendingStarts[i];
+            if (!b.IsActiveAndEnabled || b.Stage != LifeStage.Awoken) continue;
+            b.Stage = LifeStage.Started;
+            Invoke(b, static x => x.Start(), "Start");
+        }
+    }
+
+    private void RunSystems(FramePhase phase, float deltaTime)
+    {
+        var list = _systems[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].Run(this, deltaTime);
+            }
+            catch (Exception e) when (e is not CallbackException)
+            {
+                ReportCallbackError(e, $"the {phase} system {list[i].GetType().Name}");
+            }
+        }
+    }
+
+    private void SweepFrameLists()
+    {
+        _updates.Sweep();
+        _fixedUpdates.Sweep();
+        _lateUpdates.Sweep();
+        _pendingStarts.SweepStarted();
+        Routines.Compact();
+    }
+
+    private static List<IFrameSystem>[] CreateSystemLists()
+    {
+        var lists = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
+        for (var i = 0; i < lists.Length; i++) lists[i] = [];
+        return lists;
+    }
+}

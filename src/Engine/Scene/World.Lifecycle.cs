@@ -1,0 +1,118 @@
+namespace Engine.Scene;
+
+public sealed partial class World
+{
+    private readonly BehaviourList _updates = new(FrameLists.Update);
+    private readonly BehaviourList _fixedUpdates = new(FrameLists.FixedUpdate);
+    private readonly BehaviourList _lateUpdates = new(FrameLists.LateUpdate);
+    private readonly BehaviourList _pendingStarts = new(FrameLists.PendingStart);
+
+    internal void OnBehaviourAdded(Behaviour behaviour)
+    {
+        behaviour.CacheTraits();
+        if (IsLive && behaviour.GameObject.ActiveInHierarchy) Wake(behaviour);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour behaviour)
+    {
+        if (!IsLive || !behaviour.GameObject.ActiveInHierarchy || behaviour.Stage == LifeStage.Created) return;
+        if (behaviour.Enabled) Enable(behaviour);
+        else Disable(behaviour);
+    }
+
+    /// <summary>
+    /// Brings the object and everything under it in line with their active flags: objects that become
+    /// active wake and enable their behaviours, objects that become inactive disable them and lose
+    /// their routines. Parents go before children, components in the order they were added.
+    /// </summary>
+    internal void RefreshActivation(GameObject go)
+    {
+        var parent = go.Transform.Parent;
+        var active = go.ActiveSelf && (parent is null || parent.GameObject.ActiveInHierarchy);
+        if (active == go.ActiveInHierarchy) return;
+        go.ActiveInHierarchy = active;
+        if (IsLive)
+        {
+            var components = go.Components;
+            for (var i = 0; i < components.Count && !go.IsDestroyed; i++)
+            {
+                if (components[i] is not Behaviour b || b.IsDestroyed) continue;
+                if (active) Wake(b);
+                else
+                {
+                    Disable(b);
+                    Routines.StopAll(b);
+                }
+            }
+        }
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) RefreshActivation(children[i].GameObject);
+    }
+
+    private void Wake(Behaviour behaviour)
+    {
+        if (behaviour.Stage == LifeStage.Created)
+        {
+            behaviour.Stage = LifeStage.Awoken;
+            Invoke(behaviour, static b => b.Awake(), "Awake");
+        }
+        if (behaviour.Enabled && behaviour.GameObject.ActiveInHierarchy && !behaviour.IsDestroyed) Enable(behaviour);
+    }
+
+    private void Enable(Behaviour behaviour)
+    {
+        if (behaviour.IsActiveAndEnabled || behaviour.IsDestroyed) return;
+        behaviour.IsActiveAndEnabled = true;
+        var traits = behaviour.Traits;
+        if (traits.HasUpdate) _updates.Add(behaviour);
+        if (traits.HasFixedUpdate) _fixedUpdates.Add(behaviour);
+        if (traits.HasLateUpdate) _lateUpdates.Add(behaviour);
+        if (behaviour.Stage == LifeStage.Awoken) _pendingStarts.Add(behaviour);
+        Invoke(behaviour, static b => b.OnEnable(), "OnEnable");
+    }
+
+    private void Disable(Behaviour behaviour)
+    {
+        if (!behaviour.IsActiveAndEnabled) return;
+        behaviour.IsActiveAndEnabled = false;
+        Invoke(behaviour, static b => b.OnDisable(), "OnDisable");
+    }
+
+    private void Invoke(Behaviour behaviour, Action<Behaviour> callback, string name)
+    {
+        try
+        {
+            callback(behaviour);
+        }
+        catch (Exception e) when (e is not CallbackException)
+        {
+            ReportCallbackError(e, $"{name} of {behaviour}");
+        }
+    }
+
+    /// <summary>Delivers a callback to every enabled behaviour on one object (contacts, for instance).</summary>
+    public void SendToObject(GameObject target, Action<Behaviour> callback, string name)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour { IsActiveAndEnabled: true } b) Invoke(b, callback, name);
+    }
+
+    /// <summary>Delivers a callback to every enabled behaviour of the world (application pause, focus and quit).</summary>
+    public void SendToAll(Action<Behaviour> callback, string name)
+    {
+        var count = _objects.Count;
+        for (var i = 0; i < count && i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (go.ActiveInHierarchy) SendToObject(go, callback, name);
+        }
+    }
+
+    public void SendApplicationPause(bool paused) => SendToAll(b => b.OnApplicationPause(paused), nameof(Behaviour.OnApplicationPause));
+
+    public void SendApplicationFocus(bool focused) => SendToAll(b => b.OnApplicationFocus(focused), nameof(Behaviour.OnApplicationFocus));
+
+    public void SendApplicationQuit() => SendToAll(static b => b.OnApplicationQuit(), nameof(Behaviour.OnApplicationQuit));
+}

@@ -1,0 +1,179 @@
+using System.Collections;
+using Engine.Frame;
+using Engine.Routines;
+using Engine.Scene;
+
+namespace Engine.Tests.Routines;
+
+public sealed class RoutineTests : IDisposable
+{
+    private readonly ManualHost _host = new(0.01f);
+    private readonly Owner _owner;
+    private readonly List<string> _log = [];
+
+    public RoutineTests() => _owner = new GameObject("owner").AddComponent<Owner>();
+
+    public void Dispose() => _host.Dispose();
+
+    private IEnumerator Steps(object? instruction, int count = 1)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            _log.Add($"step{i}@{_host.World.Time.FrameCount}");
+            yield return instruction;
+        }
+        _log.Add($"end@{_host.World.Time.FrameCount}");
+    }
+
+    [Fact]
+    public void The_first_step_runs_at_once_and_one_frame_waits_resume_on_the_next_frames()
+    {
+        var routine = _owner.StartRoutine(Steps(null, 2));
+        Assert.Equal(["step0@0"], _log);
+        _host.Advance(2);
+        Assert.Equal(["step0@0", "step1@1", "end@2"], _log);
+        Assert.False(routine.IsRunning);
+        Assert.Equal(0, _host.World.Routines.RunningCount);
+    }
+
+    public static TheoryData<string, object, int, bool> TimeScaleZeroCases => new()
+    {
+        // instruction, frames of 0.01 s real time at time scale 0, resumed?
+        { "game-time wait", new WaitForSeconds(0.05f), 20, false },
+        { "real-time wait", new WaitForSecondsRealtime(0.05f), 20, true },
+        { "one frame", "frame", 1, true },
+        { "physics step", WaitForFixedUpdate.Instance, 20, false },
+        { "end of frame", WaitForEndOfFrame.Instance, 1, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimeScaleZeroCases))]
+    public void At_time_scale_zero_game_time_waits_freeze_and_real_time_waits_do_not(string name, object instruction, int frames, bool resumed)
+    {
+        _host.World.Time.TimeScale = 0f;
+        _owner.StartRoutine(Steps(instruction is "frame" ? null : instruction));
+        _host.Advance(frames);
+        Assert.True(resumed == _log.Any(l => l.StartsWith("end", StringComparison.Ordinal)), name);
+    }
+
+    [Fact]
+    public void A_game_time_wait_resumes_on_the_first_frame_at_or_past_its_time()
+    {
+        _owner.StartRoutine(Steps(new WaitForSeconds(0.035f)));
+        _host.Advance(3);
+        Assert.DoesNotContain(_log, l => l.StartsWith("end", StringComparison.Ordinal));
+        _host.Advance();
+        Assert.Equal("end@4", _log[^1]);
+    }
+
+    [Fact]
+    public void Physics_step_waits_resume_after_the_step_that_follows_them()
+    {
+        // 0.01 s frames and 0.02 s steps: a physics step runs on every second frame.
+        var steps = new List<long>();
+        _owner.StartRoutine(Record(steps));
+        _host.Advance(6);
+        Assert.Equal([1, 2, 3], steps);
+        Assert.Equal(3, _host.World.Time.FixedStepCount);
+
+        IEnumerator Record(List<long> into)
+        {
+            while (true)
+            {
+                yield return WaitForFixedUpdate.Instance;
+                Assert.True(_host.World.Time.InFixedStep);
+                into.Add(_host.World.Time.FixedStepCount);
+            }
+        }
+    }
+
+    [Fact]
+    public void Condition_waits_are_tested_once_per_frame()
+    {
+        var tests = 0;
+        var open = false;
+        _owner.StartRoutine(Steps(new WaitUntil(() => { tests++; return open; })));
+        _host.Advance(3);
+        Assert.Equal(3, tests);
+        open = true;
+        _host.Advance();
+        Assert.Equal("end@4", _log[^1]);
+
+        _log.Clear();
+        var hold = true;
+        _owner.StartRoutine(Steps(new WaitWhile(() => hold)));
+        _host.Advance(2);
+        Assert.Single(_log);
+        hold = false;
+        _host.Advance();
+        Assert.Equal(2, _log.Count);
+    }
+
+    [Fact]
+    public void Yielding_a_routine_waits_for_its_end_and_resumes_in_the_same_frame()
+    {
+        _owner.StartRoutine(Outer());
+        _host.Advance(3);
+        Assert.Equal(["outer", "step0@0", "step1@1", "end@2", "after@2"], _log);
+
+        IEnumerator Outer()
+        {
+            _log.Add("outer");
+            yield return Steps(null, 2);
+            _log.Add($"after@{_host.World.Time.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void Stopping_one_or_all_routines_and_ending_with_the_owner()
+    {
+        var a = _owner.StartRoutine(Steps(null, 10));
+        var b = _owner.StartRoutine(Steps(null, 10));
+        _owner.StopRoutine(a);
+        _host.Advance();
+        Assert.False(a.IsRunning);
+        Assert.True(b.IsRunning);
+        _owner.StopAllRoutines();
+        Assert.False(b.IsRunning);
+
+        var c = _owner.StartRoutine(Steps(null, 10));
+        _owner.GameObject.SetActive(false);
+        Assert.False(c.IsRunning);
+        _owner.GameObject.SetActive(true);
+
+        var d = _owner.StartRoutine(Steps(null, 10));
+        EngineObject.Destroy(_owner);
+        _host.Advance();
+        Assert.False(d.IsRunning);
+    }
+
+    [Fact]
+    public void Starting_on_an_inactive_object_is_refused_clearly()
+    {
+        _owner.GameObject.SetActive(false);
+        var error = Assert.Throws<InvalidOperationException>(() => _owner.StartRoutine(Steps(null)));
+        Assert.Contains("inactive", error.Message);
+    }
+
+    [Fact]
+    public void A_failing_routine_ends_without_taking_the_others_down()
+    {
+        _host.World.CallbackErrors = CallbackErrorPolicy.Report;
+        var failures = 0;
+        _host.World.CallbackFailed += (_, _) => failures++;
+        var bad = _owner.StartRoutine(Failing());
+        var good = _owner.StartRoutine(Steps(null, 3));
+        _host.Advance(3);
+        Assert.False(bad.IsRunning);
+        Assert.False(good.IsRunning);
+        Assert.Equal(1, failures);
+
+        static IEnumerator Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    private sealed class Owner : Behaviour;
+}

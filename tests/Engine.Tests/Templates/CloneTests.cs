@@ -1,0 +1,157 @@
+using Engine.Frame;
+using Engine.Scene;
+using Engine.Serialization;
+using Engine.Templates;
+
+namespace Engine.Tests.Templates;
+
+public sealed class CloneTests : IDisposable
+{
+    private readonly ManualHost _host = new();
+
+    public CloneTests()
+    {
+        TemplateRegistry.Reset();
+        CallRecorder.Calls.Clear();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Serializable]
+    public sealed class Settings : ISerializationCallbackReceiver
+    {
+        public int Speed = 3;
+        public List<string> Names = [];
+        [NonSerialized] public int Rebuilt;
+
+        public void OnBeforeSerialize() { }
+
+        public void OnAfterDeserialize() => Rebuilt = Names.Count;
+    }
+
+    public sealed class Linker : Behaviour
+    {
+        public GameObject? Other;
+        public Transform? OtherTransform;
+        public Linker? Peer;
+        public CallRecorder[] Recorders = [];
+        public List<GameObject> Objects = [];
+        public GameObject? Outside;
+        public Settings Settings = new();
+        [SerializeField] private float _secret;
+        public event Action? Poked;
+        public int AwakeSawSpeed = -1;
+
+        public float Secret { get => _secret; set => _secret = value; }
+
+        public bool HasPokeListeners => Poked is not null;
+
+        protected internal override void Awake() => AwakeSawSpeed = Settings.Speed;
+    }
+
+    private static GameObject BuildTree(GameObject outside)
+    {
+        var root = new GameObject("Level");
+        var linker = root.AddComponent<Linker>();
+        var child = new GameObject("Child") { Tag = "Opponent", Layer = 8 };
+        child.Transform.SetParent(root.Transform);
+        child.Transform.LocalPosition = new Vec3(1, 2, 3);
+        var recorder = child.AddComponent<CallRecorder>();
+        var hidden = new GameObject("Hidden");
+        hidden.Transform.SetParent(child.Transform);
+        hidden.SetActive(false);
+        linker.Other = child;
+        linker.OtherTransform = child.Transform;
+        linker.Peer = linker;
+        linker.Recorders = [recorder];
+        linker.Objects = [child, outside];
+        linker.Outside = outside;
+        linker.Settings = new Settings { Speed = 7, Names = ["a", "b"] };
+        linker.Secret = 2.5f;
+        linker.Poked += () => { };
+        return root;
+    }
+
+    [Fact]
+    public void Cloning_copies_fields_and_remaps_references_inside_the_tree()
+    {
+        var outside = new GameObject("Outside");
+        TemplateRegistry.Register("Levels/Level_1", () => BuildTree(outside));
+        var template = TemplateRegistry.Load("Levels/Level_1")!;
+        Assert.Empty(CallRecorder.Calls);
+
+        var clone = EngineObject.Instantiate(template);
+        var linker = clone.GetComponent<Linker>()!;
+        var child = clone.Transform.GetChild(0).GameObject;
+
+        Assert.Equal("Level(Clone)", clone.Name);
+        Assert.Same(child, linker.Other);
+        Assert.Same(child.Transform, linker.OtherTransform);
+        Assert.Same(linker, linker.Peer);
+        Assert.Same(child.GetComponent<CallRecorder>(), Assert.Single(linker.Recorders));
+        Assert.Equal([child, outside], linker.Objects);
+        Assert.Same(outside, linker.Outside);
+        Assert.Equal(("Opponent", 8), (child.Tag, child.Layer));
+        Assert.Equal(new Vec3(1, 2, 3), child.Transform.LocalPosition);
+        Assert.False(child.Transform.GetChild(0).GameObject.ActiveSelf);
+
+        Assert.NotSame(template.GetComponent<Linker>()!.Settings, linker.Settings);
+        Assert.Equal(7, linker.Settings.Speed);
+        Assert.Equal(2, linker.Settings.Rebuilt);
+        Assert.Equal(2.5f, linker.Secret);
+        Assert.False(linker.HasPokeListeners);
+        Assert.Equal(7, linker.AwakeSawSpeed);
+        Assert.Equal(["Child:Awake", "Child:OnEnable"], CallRecorder.Calls);
+    }
+
+    [Fact]
+    public void The_template_is_untouched_by_its_clones()
+    {
+        var outside = new GameObject("Outside");
+        TemplateRegistry.Register("t", () => BuildTree(outside));
+        var template = TemplateRegistry.Load("t")!;
+        var clone = EngineObject.Instantiate(template);
+        clone.GetComponent<Linker>()!.Settings.Names.Add("c");
+        clone.Transform.GetChild(0).Name = "Renamed";
+        _host.Advance();
+
+        var original = template.GetComponent<Linker>()!;
+        Assert.Equal(["a", "b"], original.Settings.Names);
+        Assert.Equal("Child", template.Transform.GetChild(0).Name);
+        Assert.Equal(LifeStage.Created, original.Stage);
+        Assert.DoesNotContain(template, _host.World.Objects);
+    }
+
+    [Fact]
+    public void Instantiate_at_a_pose_under_a_parent_and_from_a_live_object()
+    {
+        var parent = new GameObject("Parent").Transform;
+        parent.Position = new Vec3(0, 10, 0);
+        var source = new GameObject("Ball");
+        source.Transform.Position = new Vec3(5, 0, 0);
+        var recorder = source.AddComponent<CallRecorder>();
+
+        var placed = EngineObject.Instantiate(source, new Vec3(1, 1, 1), Quat.Identity, parent);
+        Assert.Same(parent, placed.Transform.Parent);
+        Assert.Equal(new Vec3(1, 1, 1), placed.Transform.Position);
+
+        var underParent = EngineObject.Instantiate(source, parent);
+        Assert.Equal(new Vec3(5, 10, 0), underParent.Transform.Position);
+
+        var componentClone = EngineObject.Instantiate(recorder);
+        Assert.NotSame(recorder, componentClone);
+        Assert.Equal("Ball(Clone)", componentClone.GameObject.Name);
+    }
+
+    [Fact]
+    public void Bad_instantiation_is_refused_with_a_clear_message()
+    {
+        Assert.Throws<ArgumentNullException>(() => EngineObject.Instantiate<GameObject>(null!));
+        Assert.Null(TemplateRegistry.Load("Levels/Level_Missing"));
+        var dead = new GameObject("dead");
+        _host.World.DestroyNow(dead);
+        var error = Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(new GameObject("x"), dead.Transform));
+        Assert.Contains("destroyed", error.Message);
+        Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(dead));
+    }
+}

@@ -9,19 +9,19 @@ public class CallRecorder : Behaviour
 
     private void Record(string callback) => Calls.Add($"{Name}:{callback}");
 
-    protected internal override void Awake() => Record("Awake");
+    protected override void Awake() => Record("Awake");
 
-    protected internal override void OnEnable() => Record("OnEnable");
+    protected override void OnEnable() => Record("OnEnable");
 
-    protected internal override void Start() => Record("Start");
+    protected override void Start() => Record("Start");
 
-    protected internal override void Update() => Record("Update");
+    protected override void Update() => Record("Update");
 
-    protected internal override void FixedUpdate() => Record("FixedUpdate");
+    protected override void FixedUpdate() => Record("FixedUpdate");
 
-    protected internal override void LateUpdate() => Record("LateUpdate");
+    protected override void LateUpdate() => Record("LateUpdate");
 
-    protected internal override void OnDisable() => Record("OnDisable");
+    protected override void OnDisable() => Record("OnDisable");
 
-    protected internal override void OnDestroy() => Record("OnDestroy");
+    protected override void OnDestroy() => Record("OnDestroy");
 }

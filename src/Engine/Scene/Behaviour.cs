@@ -35,31 +35,55 @@ public abstract class Behaviour : Component
         }
     }
 
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
-    protected internal virtual void FixedUpdate() { }
+    protected virtual void FixedUpdate() { }
 
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
 
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
 
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
 
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
 
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
 
-    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationFocus(bool focused) { }
 
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationQuit() { }
+
+    internal void Deliver(Callback callback)
+    {
+        switch (callback)
+        {
+            case Callback.Awake: Awake(); break;
+            case Callback.OnEnable: OnEnable(); break;
+            case Callback.Start: Start(); break;
+            case Callback.Update: Update(); break;
+            case Callback.FixedUpdate: FixedUpdate(); break;
+            case Callback.LateUpdate: LateUpdate(); break;
+            case Callback.OnDisable: OnDisable(); break;
+            case Callback.OnDestroy: OnDestroy(); break;
+            case Callback.OnApplicationQuit: OnApplicationQuit(); break;
+        }
+    }
+
+    internal void DeliverTriggerEnter(Collider other) => OnTriggerEnter(other);
+
+    internal void DeliverCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+
+    internal void DeliverApplicationPause(bool paused) => OnApplicationPause(paused);
+
+    internal void DeliverApplicationFocus(bool focused) => OnApplicationFocus(focused);
 
     /// <summary>
     /// Starts a frame-stepped routine owned by this behaviour: its first step runs now, later steps when

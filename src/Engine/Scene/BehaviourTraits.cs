@@ -9,9 +9,9 @@ internal readonly record struct BehaviourTraits(bool HasUpdate, bool HasFixedUpd
     private static readonly ConcurrentDictionary<Type, BehaviourTraits> Cache = new();
 
     public static BehaviourTraits For(Type type) => Cache.GetOrAdd(type, static t => new BehaviourTraits(
-        Overrides(t, nameof(Behaviour.Update)),
-        Overrides(t, nameof(Behaviour.FixedUpdate)),
-        Overrides(t, nameof(Behaviour.LateUpdate))));
+        Overrides(t, "Update"),
+        Overrides(t, "FixedUpdate"),
+        Overrides(t, "LateUpdate")));
 
     private static bool Overrides(Type type, string name)
     {

@@ -89,7 +89,7 @@ public sealed partial class World
         Routines.StopAll(b);
         var awoken = b.Stage != LifeStage.Created;
         b.Stage = LifeStage.Destroyed;
-        if (awoken && IsLive) Invoke(b, static x => x.OnDestroy(), "OnDestroy");
+        if (awoken && IsLive) Invoke(b, Callback.OnDestroy);
         b.IsDestroyed = true;
     }
 }

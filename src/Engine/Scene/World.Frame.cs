@@ -50,7 +50,7 @@ public sealed partial class World
         for (var steps = 0; Time.TryBeginFixedStep(steps); steps++)
         {
             for (var i = 0; i < _fixedUpdates.Count; i++)
-                if (_fixedUpdates[i] is { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) Invoke(b, static x => x.FixedUpdate(), "FixedUpdate");
+                if (_fixedUpdates[i] is { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) Invoke(b, Callback.FixedUpdate);
             RunSystems(FramePhase.Physics, Time.FixedDeltaTime);
             Routines.ResumeFixedStepWaits();
             Time.EndFixedStep();
@@ -59,14 +59,14 @@ public sealed partial class World
         RunSystems(FramePhase.Input, Time.FrameDeltaTime);
 
         for (var i = 0; i < _updates.Count; i++)
-            if (_updates[i] is { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) Invoke(b, static x => x.Update(), "Update");
+            if (_updates[i] is { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) Invoke(b, Callback.Update);
 
         Routines.ResumeFrameWaits();
         RunSystems(FramePhase.Tweens, Time.FrameDeltaTime);
         RunSystems(FramePhase.Animation, Time.FrameDeltaTime);
 
         for (var i = 0; i < _lateUpdates.Count; i++)
-            if (_lateUpdates[i] is { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) Invoke(b, static x => x.LateUpdate(), "LateUpdate");
+            if (_lateUpdates[i] is { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) Invoke(b, Callback.LateUpdate);
 
         RunSystems(FramePhase.Cameras, Time.FrameDeltaTime);
         RunSystems(FramePhase.Render, Time.FrameDeltaTime);
@@ -86,7 +86,7 @@ public sealed partial class World
             var b = _pendingStarts[i];
             if (!b.IsActiveAndEnabled || b.Stage != LifeStage.Awoken) continue;
             b.Stage = LifeStage.Started;
-            Invoke(b, static x => x.Start(), "Start");
+            Invoke(b, Callback.Start);
         }
     }
 

@@ -54,7 +54,7 @@ public sealed partial class World
         if (behaviour.Stage == LifeStage.Created)
         {
             behaviour.Stage = LifeStage.Awoken;
-            Invoke(behaviour, static b => b.Awake(), "Awake");
+            Invoke(behaviour, Callback.Awake);
         }
         if (behaviour.Enabled && behaviour.GameObject.ActiveInHierarchy && !behaviour.IsDestroyed) Enable(behaviour);
     }
@@ -68,21 +68,33 @@ public sealed partial class World
         if (traits.HasFixedUpdate) _fixedUpdates.Add(behaviour);
         if (traits.HasLateUpdate) _lateUpdates.Add(behaviour);
         if (behaviour.Stage == LifeStage.Awoken) _pendingStarts.Add(behaviour);
-        Invoke(behaviour, static b => b.OnEnable(), "OnEnable");
+        Invoke(behaviour, Callback.OnEnable);
     }
 
     private void Disable(Behaviour behaviour)
     {
         if (!behaviour.IsActiveAndEnabled) return;
         behaviour.IsActiveAndEnabled = false;
-        Invoke(behaviour, static b => b.OnDisable(), "OnDisable");
+        Invoke(behaviour, Callback.OnDisable);
     }
 
-    private void Invoke(Behaviour behaviour, Action<Behaviour> callback, string name)
+    private void Invoke(Behaviour behaviour, Callback callback)
     {
         try
         {
-            callback(behaviour);
+            behaviour.Deliver(callback);
+        }
+        catch (Exception e) when (e is not CallbackException)
+        {
+            ReportCallbackError(e, $"{callback} of {behaviour}");
+        }
+    }
+
+    private void Invoke<T>(Behaviour behaviour, Action<Behaviour, T> callback, T argument, string name)
+    {
+        try
+        {
+            callback(behaviour, argument);
         }
         catch (Exception e) when (e is not CallbackException)
         {
@@ -90,29 +102,33 @@ public sealed partial class World
         }
     }
 
-    /// <summary>Delivers a callback to every enabled behaviour on one object (contacts, for instance).</summary>
-    public void SendToObject(GameObject target, Action<Behaviour> callback, string name)
+    /// <summary>Delivers a callback with one argument to every enabled behaviour on one object (contacts, for instance).</summary>
+    internal void SendToObject<T>(GameObject target, Action<Behaviour, T> callback, T argument, string name)
     {
-        ArgumentNullException.ThrowIfNull(target);
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Behaviour { IsActiveAndEnabled: true } b) Invoke(b, callback, name);
+            if (components[i] is Behaviour { IsActiveAndEnabled: true } b) Invoke(b, callback, argument, name);
     }
 
-    /// <summary>Delivers a callback to every enabled behaviour of the world (application pause, focus and quit).</summary>
-    public void SendToAll(Action<Behaviour> callback, string name)
+    internal void SendTriggerEnter(GameObject target, Physics.Collider other) =>
+        SendToObject(target, static (b, c) => b.DeliverTriggerEnter(c), other, "OnTriggerEnter");
+
+    internal void SendCollisionEnter(GameObject target, Physics.Collision collision) =>
+        SendToObject(target, static (b, c) => b.DeliverCollisionEnter(c), collision, "OnCollisionEnter");
+
+    /// <summary>Delivers a callback to every enabled behaviour of the world, in object creation order.</summary>
+    private void SendToAll<T>(Action<Behaviour, T> callback, T argument, string name)
     {
-        var count = _objects.Count;
-        for (var i = 0; i < count && i < _objects.Count; i++)
+        for (var i = 0; i < _objects.Count; i++)
         {
             var go = _objects[i];
-            if (go.ActiveInHierarchy) SendToObject(go, callback, name);
+            if (go.ActiveInHierarchy) SendToObject(go, callback, argument, name);
         }
     }
 
-    public void SendApplicationPause(bool paused) => SendToAll(b => b.OnApplicationPause(paused), nameof(Behaviour.OnApplicationPause));
+    public void SendApplicationPause(bool paused) => SendToAll(static (b, p) => b.DeliverApplicationPause(p), paused, "OnApplicationPause");
 
-    public void SendApplicationFocus(bool focused) => SendToAll(b => b.OnApplicationFocus(focused), nameof(Behaviour.OnApplicationFocus));
+    public void SendApplicationFocus(bool focused) => SendToAll(static (b, f) => b.DeliverApplicationFocus(f), focused, "OnApplicationFocus");
 
-    public void SendApplicationQuit() => SendToAll(static b => b.OnApplicationQuit(), nameof(Behaviour.OnApplicationQuit));
+    public void SendApplicationQuit() => SendToAll(static (b, _) => b.Deliver(Callback.OnApplicationQuit), 0, "OnApplicationQuit");
 }

@@ -52,6 +52,6 @@ public sealed class FrameTimeTests : IDisposable
     {
         public int Count { get; private set; }
 
-        protected internal override void FixedUpdate() => Count++;
+        protected override void FixedUpdate() => Count++;
     }
 }

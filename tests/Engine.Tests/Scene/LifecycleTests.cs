@@ -208,7 +208,7 @@ public sealed class LifecycleTests : IDisposable
     {
         private bool _done;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_done) return;
             _done = true;
@@ -218,17 +218,17 @@ public sealed class LifecycleTests : IDisposable
 
     private sealed class Failing : Behaviour
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 
     private sealed class AppListener : Behaviour
     {
         public List<string> Heard { get; } = [];
 
-        protected internal override void OnApplicationPause(bool paused) => Heard.Add($"pause:{paused}");
+        protected override void OnApplicationPause(bool paused) => Heard.Add($"pause:{paused}");
 
-        protected internal override void OnApplicationFocus(bool focused) => Heard.Add($"focus:{focused}");
+        protected override void OnApplicationFocus(bool focused) => Heard.Add($"focus:{focused}");
 
-        protected internal override void OnApplicationQuit() => Heard.Add("quit");
+        protected override void OnApplicationQuit() => Heard.Add("quit");
     }
 }

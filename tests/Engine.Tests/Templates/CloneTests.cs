@@ -46,7 +46,7 @@ public sealed class CloneTests : IDisposable
 
         public bool HasPokeListeners => Poked is not null;
 
-        protected internal override void Awake() => AwakeSawSpeed = Settings.Speed;
+        protected override void Awake() => AwakeSawSpeed = Settings.Speed;
     }
 
     private static GameObject BuildTree(GameObject outside)

@@ -1,5 +1,4 @@
 using Dodgeball;
-using Engine.Frame;
 using Engine.Scene;
 
 AppOptions options;
@@ -24,8 +23,8 @@ world.CallbackFailed += (error, where) => Console.Error.WriteLine($"{where}: {er
 world.RegisterScene(DemoScene.Name, DemoScene.Build);
 world.LoadScene(DemoScene.Name);
 
+// Headless frames are a fixed sixtieth of a second, so a run is the same however fast the machine is.
 var frames = options.Frames ?? 600;
-var host = new RealtimeHost(world) { TargetFrameRate = 0 };
-host.Run(maxFrames: frames);
+for (var i = 0; i < frames; i++) world.RunFrame(1f / 60f);
 Console.WriteLine($"Ran {world.Time.FrameCount} frames headless: {world.Objects.Count} objects, {world.Time.Elapsed:0.00} s of game time.");
 return 0;

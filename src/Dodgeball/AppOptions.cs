@@ -1,25 +1,53 @@
 using System.Globalization;
+using Engine.Raylib.Capture;
 
 namespace Dodgeball;
 
 /// <summary>The command line of the app. Unknown options are refused with the usage text.</summary>
 public sealed record AppOptions
 {
+    public const int DefaultHeadlessFrames = 600;
+
     public bool Headless { get; init; }
 
-    /// <summary>Frames to run before quitting; null runs until the window closes.</summary>
+    /// <summary>Frames to run before quitting; null runs until the window closes (headless: <see cref="DefaultHeadlessFrames"/>).</summary>
     public int? Frames { get; init; }
 
     public string? DataDir { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public bool VSync { get; init; }
+
+    /// <summary>Frames per second the loop waits for when vertical sync is off; 0 runs flat out.</summary>
+    public int FrameRate { get; init; } = 60;
+
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Take a screenshot after this many frames, to <see cref="ScreenshotPath"/>, then quit.</summary>
+    public int? ScreenshotAfter { get; init; }
+
+    public string? ScreenshotPath { get; init; }
 
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
         usage: dodgeball [options]
-          --headless          run the world without a window
-          --frames N          quit after N frames (headless default: 600)
-          --data-dir DIR      keep saved data in DIR instead of the user's data folder
-          --help              show this text
+          --headless                  run the world without a window
+          --frames N                  quit after N frames (headless default: 600)
+          --width N, --height N       window size in pixels (default 1280 x 720)
+          --fullscreen                start borderless on the whole monitor
+          --vsync                     wait for the monitor's refresh instead of a frame cap
+          --fps N                     frame cap without --vsync (default 60; 0 for none)
+          --no-msaa                   draw without multisampled edges (faster in software)
+          --screenshot-after N FILE   save frame N as a PNG file, then quit
+          --data-dir DIR              keep saved data in DIR instead of the user's data folder
+          --help                      show this text
+        keys: F11 fullscreen, F12 screenshot, F3 frame rate
         """;
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -31,19 +59,35 @@ public sealed record AppOptions
             {
                 "--headless" => options with { Headless = true },
                 "--frames" => options with { Frames = ParseCount(Value(args, ref i), "--frames") },
+                "--width" => options with { Width = ParseCount(Value(args, ref i), "--width") },
+                "--height" => options with { Height = ParseCount(Value(args, ref i), "--height") },
+                "--fullscreen" => options with { Fullscreen = true },
+                "--vsync" => options with { VSync = true },
+                "--fps" => options with { FrameRate = ParseCount(Value(args, ref i), "--fps", allowZero: true) },
+                "--no-msaa" => options with { Antialiasing = false },
+                "--screenshot-after" => WithScreenshot(options, args, ref i),
                 "--data-dir" => options with { DataDir = Value(args, ref i) },
                 "--help" or "-h" => options with { ShowHelp = true },
                 var other => throw new ArgumentException($"Unknown option '{other}'."),
             };
         }
+        if (options is { Headless: true, ScreenshotAfter: not null })
+            throw new ArgumentException("--screenshot-after needs a window; it cannot go with --headless.");
         return options;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i) =>
         ++i < args.Count ? args[i] : throw new ArgumentException($"{args[i - 1]} needs a value.");
 
-    private static int ParseCount(string text, string option) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+    private static int ParseCount(string text, string option, bool allowZero = false) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && (n > 0 || allowZero && n == 0)
             ? n
-            : throw new ArgumentException($"{option} needs a positive whole number, not '{text}'.");
+            : throw new ArgumentException($"{option} needs a {(allowZero ? "whole number" : "positive whole number")}, not '{text}'.");
+
+    private static AppOptions WithScreenshot(AppOptions options, IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 2 >= args.Count) throw new ArgumentException("--screenshot-after needs a frame count and a file name ending in .png.");
+        var frames = ParseCount(args[++i], "--screenshot-after");
+        return options with { ScreenshotAfter = frames, ScreenshotPath = Screenshot.CheckPath(args[++i]) };
+    }
 }

@@ -1,5 +1,5 @@
 using Dodgeball;
-using Engine.Scene;
+using Engine.Raylib.Window;
 
 AppOptions options;
 try
@@ -8,23 +8,24 @@ try
 }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(AppOptions.Usage);
+    AppLog.Error(e.Message);
+    AppLog.Error(AppOptions.Usage);
     return 2;
 }
 if (options.ShowHelp)
 {
-    Console.WriteLine(AppOptions.Usage);
+    AppLog.Info(AppOptions.Usage);
     return 0;
 }
 
-using var world = new World { CallbackErrors = CallbackErrorPolicy.Report };
-world.CallbackFailed += (error, where) => Console.Error.WriteLine($"{where}: {error}");
-world.RegisterScene(DemoScene.Name, DemoScene.Build);
-world.LoadScene(DemoScene.Name);
-
-// Headless frames are a fixed sixtieth of a second, so a run is the same however fast the machine is.
-var frames = options.Frames ?? 600;
-for (var i = 0; i < frames; i++) world.RunFrame(1f / 60f);
-Console.WriteLine($"Ran {world.Time.FrameCount} frames headless: {world.Objects.Count} objects, {world.Time.Elapsed:0.00} s of game time.");
-return 0;
+try
+{
+    var stats = options.Headless ? HeadlessRun.Run(options) : WindowedRun.Run(options);
+    AppLog.Info($"Ran {stats}{(options.Headless ? " (headless)" : "")}.");
+    return 0;
+}
+catch (Exception e) when (e is WindowUnavailableException or IOException)
+{
+    AppLog.Error(e.Message);
+    return 1;
+}

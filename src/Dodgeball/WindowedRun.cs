@@ -1,0 +1,44 @@
+using Engine.Frame;
+using Engine.Raylib;
+using Engine.Raylib.Window;
+
+namespace Dodgeball;
+
+/// <summary>The demo world in a desktop window, on the wall clock, until the window closes or the frame budget is spent.</summary>
+public static class WindowedRun
+{
+    /// <exception cref="WindowUnavailableException">There is no display to open the window on.</exception>
+    /// <exception cref="IOException">The screenshot asked for could not be saved.</exception>
+    public static RunStats Run(AppOptions options)
+    {
+        using var world = AppWorld.Create();
+        var settings = new WindowSettings
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            VSync = options.VSync,
+            Antialiasing = options.Antialiasing,
+        };
+        using var frontend = new WindowFrontend(world, settings, AppLog.Error);
+        world.LoadScene(DemoScene.Name);
+
+        var screenshotSaved = false;
+        frontend.Renderer.ScreenshotTaken += (path, saved) => screenshotSaved |= saved && path == options.ScreenshotPath;
+        var host = new RealtimeHost(world) { TargetFrameRate = options.VSync ? 0 : options.FrameRate };
+        var lastFrame = Math.Min(options.Frames ?? int.MaxValue, options.ScreenshotAfter ?? int.MaxValue);
+        var stop = RunStats.StartMeasuring();
+        host.Run(() =>
+        {
+            // The screenshot shows frame N, so it is asked for just before that frame runs.
+            if (options.ScreenshotPath is { } path && world.Time.FrameCount + 1 == options.ScreenshotAfter)
+                frontend.Renderer.RequestScreenshot(path);
+            return !frontend.Window.ShouldClose;
+        }, lastFrame);
+        var stats = stop(world.Time.FrameCount);
+
+        if (options.ScreenshotPath is { } wanted && !screenshotSaved)
+            throw new IOException($"The screenshot '{wanted}' was not saved.");
+        return stats;
+    }
+}

@@ -1,0 +1,44 @@
+namespace Engine.Raylib.Capture;
+
+/// <summary>Saves what has been drawn so far this frame as a PNG file.</summary>
+public static class Screenshot
+{
+    /// <summary>Refuses a path that would not make a PNG, before any frame is spent on it.</summary>
+    public static string CheckPath(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"A screenshot is saved as PNG, so its file name ends in .png, not '{path}'.");
+        return Path.GetFullPath(path);
+    }
+
+    /// <summary>A fresh name in the working directory, stamped with the local time.</summary>
+    public static string NextDefaultPath() => Path.GetFullPath($"dodgeball-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+
+    /// <summary>Reads the frame buffer and writes it; false, with the reason, when the file cannot be written.</summary>
+    internal static bool TrySave(string path, out string? error)
+    {
+        try
+        {
+            var directory = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            var saved = Rl.ExportImage(image, path);
+            error = saved ? null : "the image could not be written";
+            return saved;
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+}

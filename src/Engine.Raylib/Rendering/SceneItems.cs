@@ -1,0 +1,55 @@
+using Engine.Raylib.Coordinates;
+using Engine.Raylib.Rendering.Meshes;
+using Engine.Rendering;
+using Engine.Scene;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>What a frame draws, collected from the world into storage kept from frame to frame.</summary>
+internal sealed class SceneItems
+{
+    private DrawItem[] _meshes = new DrawItem[64];
+
+    public int MeshCount { get; private set; }
+
+    /// <summary>This frame's meshes in drawing order (see <see cref="DrawItem.DrawOrder"/>).</summary>
+    public ReadOnlySpan<DrawItem> Meshes => _meshes.AsSpan(0, MeshCount);
+
+    public List<LineRenderer> Lines { get; } = [];
+
+    /// <summary>The first enabled light: the one that lights and shadows the scene.</summary>
+    public Light? Light { get; private set; }
+
+    /// <param name="glEye">Where the camera is, GL space, for the drawing order.</param>
+    public void Gather(World world, PrimitiveMeshes meshes, Vec3 glEye)
+    {
+        MeshCount = 0;
+        Lines.Clear();
+        Light = null;
+        var objects = world.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.ActiveInHierarchy) continue;
+            if (go.GetComponent<MeshRenderer>() is { IsActiveAndEnabled: true } mesh) AddMesh(mesh, meshes, glEye);
+            if (go.GetComponent<LineRenderer>() is { IsActiveAndEnabled: true } line) Lines.Add(line);
+            if (Light is null && go.GetComponent<Light>() is { IsActiveAndEnabled: true } light) Light = light;
+        }
+        Array.Sort(_meshes, 0, MeshCount, DrawItem.DrawOrder.Instance);
+    }
+
+    private void AddMesh(MeshRenderer renderer, PrimitiveMeshes meshes, Vec3 glEye)
+    {
+        if (MeshCount == _meshes.Length) Array.Resize(ref _meshes, MeshCount * 2);
+        var model = GlSpace.Model(renderer.Transform.LocalToWorld);
+        var bounds = meshes.LocalBounds(renderer.Shape).Transform(model);
+        _meshes[MeshCount++] = new DrawItem
+        {
+            Renderer = renderer,
+            Model = model,
+            Bounds = bounds,
+            EyeDistanceSquared = Vec3.DistanceSquared((bounds.Min + bounds.Max) * 0.5f, glEye),
+            Translucent = renderer.Material.Color.A < 1f,
+        };
+    }
+}

@@ -1,0 +1,128 @@
+using Engine.Frame;
+using Engine.Raylib.Capture;
+using Engine.Raylib.Coordinates;
+using Engine.Raylib.Rendering.Meshes;
+using Engine.Raylib.Rendering.Shading;
+using Engine.Raylib.Rendering.Shadows;
+using Engine.Raylib.Screen2D;
+using Engine.Raylib.Text;
+using Engine.Rendering;
+using Engine.Scene;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>
+/// Draws and presents the frame at <see cref="FramePhase.Render"/>: the light's shadow map, the main
+/// camera's view of every enabled mesh renderer and line, then the screen layers (UI canvas,
+/// overlays) in order. Needs an open <see cref="Window.GameWindow"/>.
+/// </summary>
+public sealed class SceneRenderer : IFrameSystem, IDisposable
+{
+    private readonly Action<string> _log;
+    private readonly SceneItems _items = new();
+    private readonly PrimitiveMeshes _meshes = new();
+    private readonly SurfaceShader _surface = new();
+    private readonly ShadowMap _shadowMap = new();
+    private readonly TextureCache _textures;
+    private readonly FontLibrary _fonts;
+    private string? _screenshotPath;
+
+    /// <param name="fontDirectory">Where the TrueType faces are; missing ones fall back to a bitmap font.</param>
+    /// <param name="log">Receives what went wrong with assets and screenshots.</param>
+    public SceneRenderer(string fontDirectory, Action<string> log)
+    {
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        _textures = new TextureCache(log);
+        _fonts = new FontLibrary(fontDirectory, log);
+        Painter = new ScreenPainter(_fonts);
+    }
+
+    /// <summary>Drawn over the 3D view each frame, first to last.</summary>
+    public List<IScreenLayer> Layers { get; } = [];
+
+    public ScreenPainter Painter { get; }
+
+    /// <summary>Raised after a requested screenshot was written (true) or could not be (false).</summary>
+    public event Action<string, bool>? ScreenshotTaken;
+
+    /// <summary>Saves the next drawn frame, as it will appear, to a PNG file.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = Screenshot.CheckPath(path);
+
+    public void Run(World world, float deltaTime)
+    {
+        var camera = Camera.Main;
+        _items.Gather(world, _meshes, camera is null ? Vec3.Zero : GlSpace.Point(camera.Transform.Position));
+        var shadows = camera is not null && DrawShadowMap();
+
+        Rl.BeginDrawing();
+        SkyPainter.Paint(camera);
+        if (camera is not null) DrawView(camera, shadows);
+        foreach (var layer in Layers) layer.Draw(Painter);
+        if (_screenshotPath is { } path) SaveScreenshot(path);
+        Rl.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _textures.Dispose();
+        _shadowMap.Dispose();
+        _surface.Dispose();
+        _meshes.Dispose();
+    }
+
+    private bool DrawShadowMap()
+    {
+        if (_items.Light is not { CastShadows: true } light) return false;
+        Bounds casters = Bounds.Empty, everything = Bounds.Empty;
+        foreach (ref readonly var item in _items.Meshes)
+        {
+            everything = everything.Add(item.Bounds);
+            if (item.Renderer.CastShadows) casters = casters.Add(item.Bounds);
+        }
+        if (casters.IsEmpty) return false;
+
+        var direction = GlSpace.Direction(light.Transform.Forward);
+        var (view, projection) = LightFrustum.Fit(direction, casters, everything);
+        _shadowMap.Begin(view, projection);
+        foreach (ref readonly var item in _items.Meshes)
+            if (item.Renderer.CastShadows) _shadowMap.DrawCaster(_meshes.Mesh(item.Renderer.Shape), item.Model);
+        _shadowMap.End();
+
+        // The map is square; one texel covers the wider side of the box divided by the resolution.
+        var texel = 2f / MathF.Min(projection.M11, projection.M22) / ShadowMap.Resolution;
+        _surface.UseShadows(_shadowMap.DepthTextureId, ShadowMap.Resolution, _shadowMap.ViewProjection, texel);
+        return true;
+    }
+
+    private void DrawView(Camera camera, bool shadows)
+    {
+        if (!shadows) _surface.NoShadows();
+        var light = _items.Light;
+        var lightColor = light is null ? Vec3.Zero : Rgb(light.Color) * light.Intensity;
+        var lightDirection = light is null ? -Vec3.UnitY : GlSpace.Direction(light.Transform.Forward);
+        _surface.SetLight(lightDirection, lightColor, Rgb(RenderSettings.AmbientColor));
+
+        var transform = camera.Transform;
+        ViewScope.Begin(
+            GlSpace.View(transform.Position, transform.Rotation),
+            GlSpace.Perspective(camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip));
+        foreach (ref readonly var item in _items.Meshes)
+        {
+            var material = item.Renderer.Material;
+            _surface.Draw(_meshes.Mesh(item.Renderer.Shape), item.Model, material.Color, _textures.Get(material.Texture), material.Lit, item.Renderer.ReceiveShadows);
+        }
+        LinePainter.Draw(_items.Lines, GlSpace.Point(transform.Position));
+        ViewScope.End();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        _screenshotPath = null;
+        var saved = Screenshot.TrySave(path, out var error);
+        if (!saved) _log($"Screenshot '{path}' was not saved: {error}.");
+        ScreenshotTaken?.Invoke(path, saved);
+    }
+
+    private static Vec3 Rgb(Color color) => new(color.R, color.G, color.B);
+}

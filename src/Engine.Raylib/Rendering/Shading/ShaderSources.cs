@@ -1,0 +1,93 @@
+namespace Engine.Raylib.Rendering.Shading;
+
+/// <summary>GLSL 3.30 sources. Attribute and matrix names are the ones Raylib binds by itself.</summary>
+internal static class ShaderSources
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightViewProjection;
+        uniform float shadowNormalOffset;
+
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragLightSpace;
+
+        void main()
+        {
+            vec3 worldPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragTexCoord = vertexTexCoord;
+            // Looking the shadow up a little off the surface keeps it from shadowing itself.
+            fragLightSpace = lightViewProjection * vec4(worldPosition + fragNormal * shadowNormalOffset, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragLightSpace;
+
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec2 shadowTexel;
+        uniform int receiveShadows;
+        uniform int lit;
+
+        out vec4 finalColor;
+
+        // Four nearest depth tests blended by where the point falls between their texels: shadow
+        // edges come out smooth for the price of four lookups.
+        float lightReaching(vec4 lightSpace)
+        {
+            vec3 p = lightSpace.xyz / lightSpace.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float z = p.z - 0.0005;
+            vec2 texel = p.xy / shadowTexel - 0.5;
+            vec2 f = fract(texel);
+            vec2 corner = (floor(texel) + 0.5) * shadowTexel;
+            float a = z > texture(shadowMap, corner).r ? 0.0 : 1.0;
+            float b = z > texture(shadowMap, corner + vec2(shadowTexel.x, 0.0)).r ? 0.0 : 1.0;
+            float c = z > texture(shadowMap, corner + vec2(0.0, shadowTexel.y)).r ? 0.0 : 1.0;
+            float d = z > texture(shadowMap, corner + shadowTexel).r ? 0.0 : 1.0;
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        }
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            if (lit == 0) { finalColor = albedo; return; }
+            vec3 n = normalize(fragNormal);
+            float facing = max(dot(n, -lightDirection), 0.0);
+            float reaching = (receiveShadows == 1 && facing > 0.0) ? lightReaching(fragLightSpace) : 1.0;
+            // Surfaces facing the sky get a little more of the ambient light than those facing the ground.
+            vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
+            finalColor = vec4(albedo.rgb * (ambient + lightColor * facing * reaching), albedo.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}

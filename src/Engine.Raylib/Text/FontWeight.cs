@@ -1,0 +1,7 @@
+namespace Engine.Raylib.Text;
+
+public enum FontWeight
+{
+    Regular,
+    Bold,
+}

@@ -1,0 +1,78 @@
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.Raylib.Window;
+
+/// <summary>
+/// The desktop window and its OpenGL context. One per process: Raylib keeps a single window. The
+/// engine's <see cref="Screen"/> follows its size, and a resolution the game asks for resizes it.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private const float DefaultDpi = 96f;
+    private const float MillimetresPerInch = 25.4f;
+
+    private bool _open;
+
+    public GameWindow(WindowSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(settings.Width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(settings.Height);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException("There is no display to open a window on (DISPLAY is not set). Run under a desktop or Xvfb, or use --headless.");
+
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Rl.IsWindowReady())
+            throw new WindowUnavailableException("The window could not be opened: the display refused it or offers no OpenGL 3.3.");
+        _open = true;
+        // Escape belongs to the game (back), not to a hidden quit.
+        Rl.SetExitKey(KeyboardKey.Null);
+        if (settings.Fullscreen) ToggleFullscreen();
+        Screen.ResolutionRequested += OnResolutionRequested;
+        SyncScreen();
+    }
+
+    public bool ShouldClose => Rl.WindowShouldClose();
+
+    public bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void ToggleFullscreen() => Rl.ToggleBorderlessWindowed();
+
+    /// <summary>Copies the window's size and the monitor's density into <see cref="Screen"/>.</summary>
+    public void SyncScreen()
+    {
+        int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight();
+        // A minimised window can report nothing; the last real size stands.
+        if (width > 0 && height > 0 && (width != Screen.Width || height != Screen.Height)) Screen.SetSize(width, height);
+        Screen.Dpi = MonitorDpi();
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Screen.ResolutionRequested -= OnResolutionRequested;
+        Rl.CloseWindow();
+    }
+
+    private static float MonitorDpi()
+    {
+        var monitor = Rl.GetCurrentMonitor();
+        var millimetres = Rl.GetMonitorPhysicalWidth(monitor);
+        // Monitors that do not tell their size get the desktop's nominal density, scaled like the window.
+        return millimetres > 0
+            ? Rl.GetMonitorWidth(monitor) / (millimetres / MillimetresPerInch)
+            : DefaultDpi * Rl.GetWindowScaleDPI().X;
+    }
+
+    private void OnResolutionRequested(int width, int height)
+    {
+        if (!IsFullscreen) Rl.SetWindowSize(width, height);
+    }
+}

@@ -1,0 +1,24 @@
+using Engine.Frame;
+using Engine.Raylib.Capture;
+using Engine.Raylib.Rendering;
+using Engine.Raylib.Screen2D;
+using Engine.Scene;
+using Raylib_cs;
+
+namespace Engine.Raylib.Window;
+
+/// <summary>The window's share of each frame before <c>Update</c>: the screen's size and the window's own keys.</summary>
+internal sealed class WindowSystem(GameWindow window, SceneRenderer renderer, FpsOverlay fps) : IFrameSystem
+{
+    public const KeyboardKey FullscreenKey = KeyboardKey.F11;
+    public const KeyboardKey ScreenshotKey = KeyboardKey.F12;
+    public const KeyboardKey FpsKey = KeyboardKey.F3;
+
+    public void Run(World world, float deltaTime)
+    {
+        window.SyncScreen();
+        if (Rl.IsKeyPressed(FullscreenKey)) window.ToggleFullscreen();
+        if (Rl.IsKeyPressed(FpsKey)) fps.Visible = !fps.Visible;
+        if (Rl.IsKeyPressed(ScreenshotKey)) renderer.RequestScreenshot(Screenshot.NextDefaultPath());
+    }
+}

@@ -1,0 +1,47 @@
+namespace Dodgeball.Tests;
+
+public sealed class AppOptionsTests
+{
+    [Fact]
+    public void No_arguments_open_a_720p_window_capped_at_60_frames_per_second_with_smooth_edges()
+    {
+        var options = AppOptions.Parse([]);
+
+        Assert.Equal(new AppOptions { Width = 1280, Height = 720, FrameRate = 60, Antialiasing = true }, options);
+    }
+
+    [Fact]
+    public void The_window_test_command_line_reads_as_written()
+    {
+        var options = AppOptions.Parse(["--frames", "120", "--screenshot-after", "120", "shot.png", "--width", "1280", "--height", "720", "--fps", "0", "--vsync", "--no-msaa", "--fullscreen"]);
+
+        Assert.Equal(120, options.Frames);
+        Assert.Equal(120, options.ScreenshotAfter);
+        Assert.Equal(Path.GetFullPath("shot.png"), options.ScreenshotPath);
+        Assert.Equal((1280, 720, 0), (options.Width, options.Height, options.FrameRate));
+        Assert.True(options is { VSync: true, Antialiasing: false, Fullscreen: true, Headless: false });
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--width", "-5")]
+    [InlineData("--fps", "fast")]
+    [InlineData("--screenshot-after", "10")]
+    [InlineData("--screenshot-after", "10", "shot.bmp")]
+    [InlineData("--headless", "--screenshot-after", "10", "shot.png")]
+    [InlineData("--colour", "blue")]
+    public void Bad_command_lines_are_refused_with_a_message(params string[] args)
+    {
+        var error = Assert.ThrowsAny<ArgumentException>(() => AppOptions.Parse(args));
+
+        Assert.False(string.IsNullOrWhiteSpace(error.Message));
+    }
+
+    [Fact]
+    public void The_usage_text_lists_every_option()
+    {
+        foreach (var option in (string[])["--headless", "--frames", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--no-msaa", "--screenshot-after", "--data-dir", "--help"])
+            Assert.Contains(option, AppOptions.Usage, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,2 @@
+// The demo scene sets process-wide rendering state (screen size, ambient light).
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

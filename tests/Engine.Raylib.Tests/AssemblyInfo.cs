@@ -1,0 +1,2 @@
+// Cameras read the process-wide screen size.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -3,12 +3,17 @@ using System.Globalization;
 
 namespace Dodgeball;
 
-/// <summary>How a run went: frames, wall-clock time and the process's processor time (every thread, the software rasteriser's too).</summary>
-public sealed record RunStats(long Frames, TimeSpan Wall, TimeSpan Cpu)
+/// <summary>
+/// How a run went: frames, wall-clock time, the process's processor time (every thread, the
+/// software rasteriser's too) and the managed memory allocated.
+/// </summary>
+public sealed record RunStats(long Frames, TimeSpan Wall, TimeSpan Cpu, long AllocatedBytes)
 {
     public double FramesPerSecond => Frames / Math.Max(Wall.TotalSeconds, 1e-9);
 
     public double CpuMillisecondsPerFrame => Cpu.TotalMilliseconds / Math.Max(Frames, 1);
+
+    public double AllocatedBytesPerFrame => (double)AllocatedBytes / Math.Max(Frames, 1);
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"{Frames} frames in {Wall.TotalSeconds:0.00} s: {FramesPerSecond:0.0} fps, {CpuMillisecondsPerFrame:0.00} ms of CPU per frame");
@@ -17,7 +22,12 @@ public sealed record RunStats(long Frames, TimeSpan Wall, TimeSpan Cpu)
     public static Func<long, RunStats> StartMeasuring()
     {
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var wall = Stopwatch.StartNew();
-        return frames => new RunStats(frames, wall.Elapsed, Process.GetCurrentProcess().TotalProcessorTime - cpuBefore);
+        return frames => new RunStats(
+            frames,
+            wall.Elapsed,
+            Process.GetCurrentProcess().TotalProcessorTime - cpuBefore,
+            GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore);
     }
 }

@@ -1,6 +1,11 @@
 namespace Engine.Raylib.Rendering.Shading;
 
-/// <summary>GLSL 3.30 sources. Attribute and matrix names are the ones Raylib binds by itself.</summary>
+/// <summary>
+/// GLSL 3.30 sources. Attribute and matrix names are the ones Raylib binds by itself. Light is
+/// worked out per vertex and only the shadow per pixel: a directional light on flat faces and
+/// finely divided round ones looks the same either way, and the software rasteriser shades
+/// every pixel in plain code, so the pixel shader stays short.
+/// </summary>
 internal static class ShaderSources
 {
     public const string LitVertex = """
@@ -14,18 +19,26 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform mat4 lightViewProjection;
         uniform float shadowNormalOffset;
+        uniform vec3 lightDirection;
+        uniform vec3 ambientColor;
+        uniform int lit;
 
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        out vec3 fragAmbient;
+        out float fragFacing;
         out vec4 fragLightSpace;
 
         void main()
         {
             vec3 worldPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec3 normal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragTexCoord = vertexTexCoord;
+            // Unlit surfaces show their colour as it is: all ambient, no sun.
+            // Surfaces facing the sky get a little more of the ambient light than those facing the ground.
+            fragAmbient = lit == 1 ? ambientColor * (0.8 + 0.2 * normal.y) : vec3(1.0);
+            fragFacing = lit == 1 ? max(dot(normal, -lightDirection), 0.0) : 0.0;
             // Looking the shadow up a little off the surface keeps it from shadowing itself.
-            fragLightSpace = lightViewProjection * vec4(worldPosition + fragNormal * shadowNormalOffset, 1.0);
+            fragLightSpace = lightViewProjection * vec4(worldPosition + normal * shadowNormalOffset, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -33,18 +46,17 @@ internal static class ShaderSources
     public const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in vec3 fragAmbient;
+        in float fragFacing;
         in vec4 fragLightSpace;
 
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
         uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         uniform vec2 shadowTexel;
         uniform int receiveShadows;
-        uniform int lit;
+        uniform int textured;
 
         out vec4 finalColor;
 
@@ -67,14 +79,10 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-            if (lit == 0) { finalColor = albedo; return; }
-            vec3 n = normalize(fragNormal);
-            float facing = max(dot(n, -lightDirection), 0.0);
-            float reaching = (receiveShadows == 1 && facing > 0.0) ? lightReaching(fragLightSpace) : 1.0;
-            // Surfaces facing the sky get a little more of the ambient light than those facing the ground.
-            vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
-            finalColor = vec4(albedo.rgb * (ambient + lightColor * facing * reaching), albedo.a);
+            vec4 albedo = colDiffuse;
+            if (textured == 1) albedo *= texture(texture0, fragTexCoord);
+            float reaching = (receiveShadows == 1 && fragFacing > 0.0) ? lightReaching(fragLightSpace) : 1.0;
+            finalColor = vec4(albedo.rgb * (fragAmbient + lightColor * (fragFacing * reaching)), albedo.a);
         }
         """;
 

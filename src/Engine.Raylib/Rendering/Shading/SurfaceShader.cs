@@ -23,6 +23,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
     private readonly int _shadowTexel;
     private readonly int _receiveShadows;
     private readonly int _lit;
+    private readonly int _textured;
     private bool _shadowsReady;
 
     public SurfaceShader()
@@ -40,6 +41,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
         _shadowTexel = Rl.GetShaderLocation(shader, "shadowTexel");
         _receiveShadows = Rl.GetShaderLocation(shader, "receiveShadows");
         _lit = Rl.GetShaderLocation(shader, "lit");
+        _textured = Rl.GetShaderLocation(shader, "textured");
         Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "shadowMap"), ShadowMapSlot, ShaderUniformDataType.Int);
     }
 
@@ -73,6 +75,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
         albedo->Color = RaylibColor.From(color);
         albedo->Texture = texture ?? _white;
         Rl.SetShaderValue(Shader, _lit, lit ? 1 : 0, ShaderUniformDataType.Int);
+        Rl.SetShaderValue(Shader, _textured, texture is null ? 0 : 1, ShaderUniformDataType.Int);
         Rl.SetShaderValue(Shader, _receiveShadows, receiveShadows && _shadowsReady ? 1 : 0, ShaderUniformDataType.Int);
         Rl.DrawMesh(mesh, _material, GlSpace.ToRaylib(glModel));
     }

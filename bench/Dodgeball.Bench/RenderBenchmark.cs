@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using Engine.Raylib.Hosting;
+
+namespace Dodgeball.Bench;
+
+/// <summary>
+/// The demo scene for 600 frames at 1280×720 in a window under the software rasteriser, flat out
+/// (no vertical sync, no frame cap), with and without multisampling; then the same world headless.
+/// Each windowed run is a child process of this benchmark, so that it gets its own display.
+/// </summary>
+public sealed class RenderBenchmark : IBenchmark
+{
+    private const int Frames = 600;
+    private const int Width = 1280;
+    private const int Height = 720;
+    private const string ChildVariable = "DODGEBALL_RENDER_BENCH_WINDOW";
+    private static readonly TimeSpan ChildTimeout = TimeSpan.FromMinutes(5);
+
+    public string Name => "render";
+
+    public void Run(FigureWriter figures)
+    {
+        if (Environment.GetEnvironmentVariable(ChildVariable) is { } variant)
+        {
+            RunWindowed(figures, variant);
+            return;
+        }
+
+        using var display = OpenDisplay();
+        if (display.Name is { } name)
+        {
+            RunChild(name, "msaa");
+            RunChild(name, "plain");
+        }
+        else Console.Error.WriteLine($"render: windowed runs skipped: {display.Reason}");
+
+        Report(figures, "render.headless", HeadlessRun.Run(new AppOptions { Headless = true, Frames = Frames }));
+    }
+
+    private static void RunWindowed(FigureWriter figures, string variant)
+    {
+        var options = new AppOptions { Frames = Frames, Width = Width, Height = Height, FrameRate = 0, Antialiasing = variant == "msaa" };
+        Report(figures, $"render.window.{variant}", WindowedRun.Run(options));
+    }
+
+    private static void Report(FigureWriter figures, string prefix, RunStats stats)
+    {
+        figures.Figure(prefix + ".fps", stats.FramesPerSecond, "frames/s");
+        figures.Figure(prefix + ".frame", stats.Wall.TotalMilliseconds / stats.Frames, "ms/frame");
+        figures.Figure(prefix + ".cpu", stats.CpuMillisecondsPerFrame, "ms/frame");
+        figures.Figure(prefix + ".allocated", stats.AllocatedBytesPerFrame, "bytes/frame");
+    }
+
+    private static void RunChild(string display, string variant)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { UseShellExecute = false };
+        start.ArgumentList.Add(typeof(RenderBenchmark).Assembly.Location);
+        start.ArgumentList.Add("render");
+        start.Environment[ChildVariable] = variant;
+        start.Environment["DISPLAY"] = display;
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("The windowed run did not start.");
+        if (!child.WaitForExit(ChildTimeout))
+        {
+            child.Kill(entireProcessTree: true);
+            Console.Error.WriteLine($"render: the {variant} windowed run took longer than {ChildTimeout.TotalMinutes} minutes and was stopped.");
+        }
+        else if (child.ExitCode != 0) Console.Error.WriteLine($"render: the {variant} windowed run failed ({child.ExitCode}).");
+    }
+
+    /// <summary>The session's display if it has one, else a virtual one; or why there is none.</summary>
+    private static DisplayLease OpenDisplay()
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing) return new DisplayLease(existing, null, null);
+        var virtualDisplay = VirtualDisplay.TryStart(Width, Height, out var reason);
+        return new DisplayLease(virtualDisplay?.Name, virtualDisplay, reason);
+    }
+
+    private sealed record DisplayLease(string? Name, VirtualDisplay? Owned, string? Reason) : IDisposable
+    {
+        public void Dispose() => Owned?.Dispose();
+    }
+}

@@ -34,14 +34,15 @@ public static class DemoScene
     {
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.FieldOfView = 50f;
-        camera.FarClip = 200f;
-        camera.Transform.Position = new Vec3(0f, 8.5f, -15.5f);
-        camera.Transform.LookAt(new Vec3(0f, 0f, 1.5f));
+        camera.FarClip = 150f;
+        camera.Transform.Position = new Vec3(0f, 7f, -16f);
+        camera.Transform.LookAt(new Vec3(0f, 0.5f, 1.5f));
 
         var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.Intensity = 0.95f;
-        sun.Transform.EulerAngles = new Vec3(52f, -35f, 0f);
-        RenderSettings.AmbientColor = new Color(0.42f, 0.45f, 0.52f);
+        sun.Color = new Color(1f, 0.96f, 0.88f);
+        sun.Intensity = 0.8f;
+        sun.Transform.EulerAngles = new Vec3(50f, -35f, 0f);
+        RenderSettings.AmbientColor = new Color(0.40f, 0.43f, 0.50f);
 
         BuildGround();
         BuildMarkings();
@@ -52,7 +53,7 @@ public static class DemoScene
 
     private static void BuildGround()
     {
-        Shape("Grass", PrimitiveShape.Plane, Vec3.Zero, new Vec3(8f, 1f, 8f), GrassColor, castsShadow: false);
+        Shape("Grass", PrimitiveShape.Plane, Vec3.Zero, new Vec3(40f, 1f, 40f), GrassColor, castsShadow: false);
         Shape("Surround", PrimitiveShape.Plane, new Vec3(0f, 0.004f, 0f), new Vec3(1.4f, 1f, 2.3f), SurroundColor, castsShadow: false);
         Shape("Court", PrimitiveShape.Plane, new Vec3(0f, 0.008f, 0f), new Vec3(CourtWidth / 10f, 1f, CourtLength / 10f), CourtColor, castsShadow: false);
     }

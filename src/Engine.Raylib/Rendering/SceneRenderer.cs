@@ -14,10 +14,14 @@ namespace Engine.Raylib.Rendering;
 /// <summary>
 /// Draws and presents the frame at <see cref="FramePhase.Render"/>: the light's shadow map, the main
 /// camera's view of every enabled mesh renderer and line, then the screen layers (UI canvas,
-/// overlays) in order. Needs an open <see cref="Window.GameWindow"/>.
+/// overlays) in order. Far surfaces fade into the background on the way to the far clip. Needs an
+/// open <see cref="Window.GameWindow"/>.
 /// </summary>
 public sealed class SceneRenderer : IFrameSystem, IDisposable
 {
+    // Surfaces past this share of the far clip fade into the background, so the world has no hard edge.
+    private const float HazeStart = 0.3f;
+
     private readonly Action<string> _log;
     private readonly SceneItems _items = new();
     private readonly PrimitiveMeshes _meshes = new();
@@ -102,6 +106,8 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
         var lightColor = light is null ? Vec3.Zero : Rgb(light.Color) * light.Intensity;
         var lightDirection = light is null ? -Vec3.UnitY : GlSpace.Direction(light.Transform.Forward);
         _surface.SetLight(lightDirection, lightColor, Rgb(RenderSettings.AmbientColor));
+        var background = camera.Background == CameraBackground.Sky ? RenderSettings.Sky.Horizon : camera.BackgroundColor;
+        _surface.SetHaze(Rgb(background), HazeStart * camera.FarClip, camera.FarClip);
 
         var transform = camera.Transform;
         ViewScope.Begin(

@@ -2,9 +2,9 @@ namespace Engine.Raylib.Rendering.Shading;
 
 /// <summary>
 /// GLSL 3.30 sources. Attribute and matrix names are the ones Raylib binds by itself. Light is
-/// worked out per vertex and only the shadow per pixel: a directional light on flat faces and
-/// finely divided round ones looks the same either way, and the software rasteriser shades
-/// every pixel in plain code, so the pixel shader stays short.
+/// worked out per vertex and only the shadow and the haze per pixel: a directional light on flat
+/// faces and finely divided round ones looks the same either way, and the software rasteriser
+/// shades every pixel in plain code, so the pixel shader stays short.
 /// </summary>
 internal static class ShaderSources
 {
@@ -16,6 +16,7 @@ internal static class ShaderSources
 
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform mat4 matView;
         uniform mat4 matNormal;
         uniform mat4 lightViewProjection;
         uniform float shadowNormalOffset;
@@ -27,10 +28,12 @@ internal static class ShaderSources
         out vec3 fragAmbient;
         out float fragFacing;
         out vec4 fragLightSpace;
+        out float fragDepth;
 
         void main()
         {
             vec3 worldPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragDepth = -(matView * vec4(worldPosition, 1.0)).z;
             vec3 normal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragTexCoord = vertexTexCoord;
             // Unlit surfaces show their colour as it is: all ambient, no sun.
@@ -49,6 +52,7 @@ internal static class ShaderSources
         in vec3 fragAmbient;
         in float fragFacing;
         in vec4 fragLightSpace;
+        in float fragDepth;
 
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
@@ -57,6 +61,8 @@ internal static class ShaderSources
         uniform vec2 shadowTexel;
         uniform int receiveShadows;
         uniform int textured;
+        uniform vec3 hazeColor;
+        uniform vec2 hazeRange;
 
         out vec4 finalColor;
 
@@ -82,7 +88,9 @@ internal static class ShaderSources
             vec4 albedo = colDiffuse;
             if (textured == 1) albedo *= texture(texture0, fragTexCoord);
             float reaching = (receiveShadows == 1 && fragFacing > 0.0) ? lightReaching(fragLightSpace) : 1.0;
-            finalColor = vec4(albedo.rgb * (fragAmbient + lightColor * (fragFacing * reaching)), albedo.a);
+            vec3 lit = albedo.rgb * (fragAmbient + lightColor * (fragFacing * reaching));
+            float haze = clamp((fragDepth - hazeRange.x) / (hazeRange.y - hazeRange.x), 0.0, 1.0);
+            finalColor = vec4(mix(lit, hazeColor, haze * haze), albedo.a);
         }
         """;
 

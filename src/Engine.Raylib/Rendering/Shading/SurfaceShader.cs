@@ -24,6 +24,8 @@ internal sealed unsafe class SurfaceShader : IDisposable
     private readonly int _receiveShadows;
     private readonly int _lit;
     private readonly int _textured;
+    private readonly int _hazeColor;
+    private readonly int _hazeRange;
     private bool _shadowsReady;
 
     public SurfaceShader()
@@ -42,6 +44,8 @@ internal sealed unsafe class SurfaceShader : IDisposable
         _receiveShadows = Rl.GetShaderLocation(shader, "receiveShadows");
         _lit = Rl.GetShaderLocation(shader, "lit");
         _textured = Rl.GetShaderLocation(shader, "textured");
+        _hazeColor = Rl.GetShaderLocation(shader, "hazeColor");
+        _hazeRange = Rl.GetShaderLocation(shader, "hazeRange");
         Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "shadowMap"), ShadowMapSlot, ShaderUniformDataType.Int);
     }
 
@@ -53,6 +57,13 @@ internal sealed unsafe class SurfaceShader : IDisposable
         Rl.SetShaderValue(Shader, _lightDirection, Vec3.Normalize(direction), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, _ambientColor, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Fades surfaces toward <paramref name="color"/> from <paramref name="start"/> to <paramref name="end"/> in front of the eye.</summary>
+    public void SetHaze(Vec3 color, float start, float end)
+    {
+        Rl.SetShaderValue(Shader, _hazeColor, color, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(Shader, _hazeRange, new Vec2(start, Math.Max(end, start + 1e-3f)), ShaderUniformDataType.Vec2);
     }
 
     /// <summary>Reads shadows from a depth texture this frame; <paramref name="texelWorldSize"/> is how much ground one of its texels covers.</summary>

@@ -1,0 +1,8 @@
+namespace Engine.Tweening;
+
+internal enum TweenState
+{
+    Active,
+    Completed,
+    Killed,
+}

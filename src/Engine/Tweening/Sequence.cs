@@ -89,10 +89,12 @@ public sealed class Sequence : Tween
         while (_loop < loop)
         {
             PlayTo(LoopEnd(_loop));
+            if (HasEnded) return;
             // Loops skipped by a long step have nothing to show; the one before the target still plays in full.
             _loop = loop - _loop > 1 ? loop - 1 : _loop + 1;
             if (LoopMode == LoopMode.Restart) RewindEntries();
             else PlayTo(LoopStart(_loop));
+            if (HasEnded) return;
         }
         PlayTo(IsBackward(loop) ? _length - position : position);
     }
@@ -147,6 +149,7 @@ public sealed class Sequence : Tween
             {
                 Invoke(entry.Callback, "sequence");
             }
+            if (HasEnded) return;
         }
     }
 
@@ -165,6 +168,7 @@ public sealed class Sequence : Tween
             {
                 Invoke(entry.Callback, "sequence");
             }
+            if (HasEnded) return;
         }
     }
 

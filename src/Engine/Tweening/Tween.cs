@@ -79,6 +79,9 @@ public abstract partial class Tween
     /// <summary>True once the playhead has been moved since the beginning or the last rewind.</summary>
     internal bool Visited { get; private set; }
 
+    /// <summary>True once the tween has completed or been killed, also by its own callbacks in the middle of a step.</summary>
+    private protected bool HasEnded => _state is TweenState.Completed or TweenState.Killed;
+
     /// <summary>True when the tween can no longer show its value: its target is destroyed or its getter or setter failed.</summary>
     private protected bool IsGone => _failed || Target is EngineObject { IsDestroyed: true };
 
@@ -105,8 +108,10 @@ public abstract partial class Tween
         if (!IsActive) return;
         if (complete && !IsGone)
         {
+            _state = TweenState.Completing;
             Seek(CompletionTime());
-            if (IsActive) ReachEnd();
+            // An endless tween never reaches its end on its own.
+            if (_state == TweenState.Completing) ReachEnd();
             return;
         }
         Close(TweenState.Killed);
@@ -167,6 +172,7 @@ public abstract partial class Tween
             _started = true;
             Begin();
             Invoke(_onStart, "start");
+            if (HasEnded) return;
         }
         var length = LoopLength;
         var local = time - Delay;
@@ -178,7 +184,9 @@ public abstract partial class Tween
             var loop = (long)Math.Floor(local / length);
             Render(loop, local - loop * length);
         }
+        if (HasEnded) return;
         Invoke(_onUpdate, "update");
+        if (HasEnded) return;
         if (!finished) _atEnd = false;
         else if (!_atEnd) ReachEnd();
     }

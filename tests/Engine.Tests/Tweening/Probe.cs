@@ -2,12 +2,12 @@ using Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 
-/// <summary>One float for tweens to animate, with a log of what happened to them.</summary>
-public sealed class Probe
+/// <summary>One float for tweens to animate, with a log (perhaps shared with other probes) of what happened to them.</summary>
+public sealed class Probe(List<string>? log = null)
 {
     public float Value { get; set; }
 
-    public List<string> Log { get; } = [];
+    public List<string> Log { get; } = log ?? [];
 
     /// <summary>A linear tween of <see cref="Value"/> that logs its callbacks under <paramref name="name"/>.</summary>
     public ValueTween<float> To(float end, float duration, string name = "t") =>

@@ -70,8 +70,8 @@ public abstract partial class Tween
     /// <summary>The sequence that plays this tween, or null when it plays on its own.</summary>
     internal Sequence? Parent { get; set; }
 
-    /// <summary>Seconds since the tween began, delay included.</summary>
-    internal double Time => _time;
+    /// <summary>Where the playhead is: seconds since the tween began, delay included.</summary>
+    internal double Playhead => _time;
 
     /// <summary>True once the tween has been advanced: from then on its timeline is fixed.</summary>
     internal bool HasBegun { get; private set; }

@@ -34,6 +34,11 @@ public sealed class RectTransform : Component
         return gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
     }
 
+    /// <summary>The object's rectangle transform; canvases and graphics get one when they have none, other objects are not UI elements.</summary>
+    internal static RectTransform? ElementOf(GameObject gameObject) =>
+        gameObject.GetComponent<RectTransform>()
+        ?? (gameObject.GetComponent<Canvas>() is not null || gameObject.GetComponent<Graphic>() is not null ? gameObject.AddComponent<RectTransform>() : null);
+
     public Vec2 AnchorMin
     {
         get => _anchorMin;
@@ -119,7 +124,7 @@ public sealed class RectTransform : Component
         var canvas = GetComponent<Canvas>();
         if (canvas is not null && canvas.IsRootCanvas) return LayoutAsRootCanvas(canvas);
         for (var p = Transform.Parent; p is not null; p = p.Parent)
-            if (p.GameObject.GetComponent<RectTransform>() is { } parent) return LayoutFrom(parent.EnsureLayout());
+            if (ElementOf(p.GameObject) is { } parent) return LayoutFrom(parent.EnsureLayout());
         return LayoutFrom(default);
     }
 

@@ -34,9 +34,7 @@ internal sealed class UiWalker
         var rect = parentRect;
         if (canvas is not null || parentRect is not null)
         {
-            var element = go.GetComponent<RectTransform>()
-                ?? (canvas is not null || go.GetComponent<Graphic>() is not null ? RectTransform.Of(go) : null);
-            if (element is not null)
+            if (RectTransform.ElementOf(go) is { } element)
                 rect = canvas is not null && !insideCanvas ? element.LayoutAsRootCanvas(canvas) : element.LayoutFrom(parentRect ?? default);
         }
         shown &= go.ActiveInHierarchy;

@@ -26,7 +26,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>Screen pixels per canvas unit: the <see cref="CanvasScaler"/>'s factor, or 1 without one.</summary>
+    /// <summary>Screen pixels per unit of a root canvas: its <see cref="CanvasScaler"/>'s factor, or 1 without one.</summary>
     public float ScaleFactor =>
         GetComponent<CanvasScaler>() is { Enabled: true } scaler ? scaler.ScaleFactorFor(Rendering.Screen.Width, Rendering.Screen.Height) : 1f;
 

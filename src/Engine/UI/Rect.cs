@@ -11,8 +11,6 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 
     public Vec2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
 
-    public static Rect FromMinMax(Vec2 min, Vec2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-
     /// <summary>True for points inside or on the edge; a negative width or height (a mirrored rectangle) counts from the other side.</summary>
     public bool Contains(Vec2 point) =>
         point.X >= MathF.Min(X, X + Width) && point.X <= MathF.Max(X, X + Width) &&

@@ -15,6 +15,10 @@ namespace Engine.UI;
 /// Transform directly (a tween, a re-parent that keeps the world position, instantiating at a screen
 /// point) moves the element, and the anchored position is worked out again from where it now is.
 /// </para>
+/// <para>
+/// An object without a rectangle between two elements hands its parent's rectangle down unchanged, as
+/// if it covered it exactly (which it does while it sits at the parent's pivot, unscaled).
+/// </para>
 /// </summary>
 public sealed class RectTransform : Component
 {

@@ -17,7 +17,5 @@ public sealed class UiEvent
     /// <summary>Removes the last registration of <paramref name="listener"/> (an equal method on the same object); nothing when absent.</summary>
     public void RemoveListener(Action listener) => _listeners -= listener;
 
-    public void RemoveAllListeners() => _listeners = null;
-
     public void Invoke() => _listeners?.Invoke();
 }

@@ -130,6 +130,19 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_plain_object_between_elements_hands_its_parents_rectangle_down()
+    {
+        var canvas = UiBuilder.Canvas();
+        var panel = UiBuilder.Element("panel", canvas, new Rect(100, 100, 400, 200));
+        var group = new GameObject("group");
+        group.Transform.SetParent(panel.Transform, worldPositionStays: false);
+        var fill = new GameObject("fill").AddComponent<RectTransform>();
+        fill.Transform.SetParent(group.Transform, worldPositionStays: false);
+        fill.StretchToParent();
+        Near(new Rect(100, 100, 400, 200), fill.ScreenRect);
+    }
+
+    [Fact]
     public void Moving_the_transform_moves_the_element_and_its_anchored_position_follows()
     {
         var canvas = UiBuilder.Canvas();

@@ -1,3 +1,4 @@
+using Engine.Device;
 using Engine.Frame;
 
 namespace Engine.Scene;
@@ -56,6 +57,7 @@ public sealed partial class World
             Time.EndFixedStep();
         }
 
+        PlatformCallbacks.Pump();
         RunSystems(FramePhase.Input, Time.FrameDeltaTime);
 
         for (var i = 0; i < _updates.Count; i++)

@@ -55,7 +55,8 @@ internal static class FabrikSolver
             middle = Vec3.Transform(middle, twist);
         }
 
-        var line = Vec3.Normalize(p[JointCount - 1] - root);
+        var span = p[JointCount - 1] - root;
+        var line = span.LengthSquared() < IKMath.Epsilon * IKMath.Epsilon ? axis : Vec3.Normalize(span);
         var offLine = middle - line * Vec3.Dot(middle, line);
         if (offLine.Length() > total * 1e-3f) return;
         var side = hint is { } toward ? toward - root - line * Vec3.Dot(toward - root, line) : Vec3.Zero;

@@ -14,7 +14,7 @@ internal sealed class EffectsSystem : IFrameSystem
         var system = world.GetSystem<EffectsSystem>();
         if (system is not null) return system;
         system = new EffectsSystem();
-        world.AddSystem(FramePhase.Animation, system);
+        world.AddSystem(FramePhase.Effects, system);
         return system;
     }
 

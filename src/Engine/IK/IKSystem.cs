@@ -17,7 +17,7 @@ internal sealed class IKSystem : IFrameSystem
         var system = world.GetSystem<IKSystem>();
         if (system is not null) return system;
         system = new IKSystem();
-        world.AddSystem(FramePhase.Animation, system);
+        world.AddSystem(FramePhase.InverseKinematics, system);
         return system;
     }
 

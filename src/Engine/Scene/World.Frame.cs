@@ -66,6 +66,8 @@ public sealed partial class World
         Routines.ResumeFrameWaits();
         RunSystems(FramePhase.Tweens, Time.FrameDeltaTime);
         RunSystems(FramePhase.Animation, Time.FrameDeltaTime);
+        RunSystems(FramePhase.InverseKinematics, Time.FrameDeltaTime);
+        RunSystems(FramePhase.Effects, Time.FrameDeltaTime);
 
         for (var i = 0; i < _lateUpdates.Count; i++)
             if (_lateUpdates[i] is { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) Invoke(b, Callback.LateUpdate);

@@ -10,7 +10,8 @@ namespace LumenCoroutine;
 /// </summary>
 public static partial class CoroutineController
 {
-    private static readonly LumLog Log = new(nameof(CoroutineController), DebugLevels.Warning);
+    /// <summary>Of the scheduler's messages only the errors are written at this level.</summary>
+    public static LumLog Log { get; } = new(nameof(CoroutineController), DebugLevels.Warning);
 
     /// <summary>Raised after a tracked routine has been registered and started.</summary>
     public static event Action<LumCoroutine>? CoroutineStarted;

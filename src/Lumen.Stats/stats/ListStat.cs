@@ -3,12 +3,12 @@ using Plugins.Utility;
 
 namespace Halcyon.Plugins.HalStats;
 
-/// <summary>A list stat, stored as {"_list":[...]}; constructed from a bare JSON array too.</summary>
+/// <summary>A list stat, stored as {"_list":[...]}; a bare JSON array is taken as the list too.</summary>
 public class ListStat<T> : CollectionStat<ObservableList<T>>
 {
     private const string ListMember = "_list";
 
-    public ListStat(string current) : base(current, ParseText(WrapBareArray(current)))
+    public ListStat(string current) : base(current, ParseText(current))
     {
     }
 
@@ -23,8 +23,8 @@ public class ListStat<T> : CollectionStat<ObservableList<T>>
     }
 
     private static string WrapBareArray(string text) =>
-        string.IsNullOrEmpty(text) || text.Contains(ListMember, StringComparison.Ordinal) ? text : "{\"" + ListMember + "\" : " + text + "}";
+        text.Contains(ListMember, StringComparison.Ordinal) ? text : "{\"" + ListMember + "\" : " + text + "}";
 
     private static ObservableList<T> ParseText(string text) =>
-        string.IsNullOrEmpty(text) ? new() : JsonFields.FromJson<ObservableList<T>>(text) ?? new();
+        string.IsNullOrEmpty(text) ? new() : JsonFields.FromJson<ObservableList<T>>(WrapBareArray(text)) ?? new();
 }

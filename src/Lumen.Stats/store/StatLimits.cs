@@ -14,11 +14,12 @@ internal static class StatLimits
 
     private static T Pick<T>(BaseStat stat, bool min)
     {
-        object limit = typeof(T) switch
+        // Each arm boxed on its own: a common numeric type would turn the ints into floats.
+        var limit = typeof(T) switch
         {
-            var t when t == typeof(int) => Pick((IntStat)stat, min),
-            var t when t == typeof(float) => Pick((FloatStat)stat, min),
-            var t when t == typeof(long) => Pick((LongStat)stat, min),
+            var t when t == typeof(int) => (object)Pick((IntStat)stat, min),
+            var t when t == typeof(float) => (object)Pick((FloatStat)stat, min),
+            var t when t == typeof(long) => (object)Pick((LongStat)stat, min),
             _ => throw new CustomStatException(typeof(T)),
         };
         return (T)limit;

@@ -5,7 +5,7 @@ using System.Net.Sockets;
 
 namespace Engine.Device;
 
-/// <summary>Network reachability as the platform reports it (32-bit values fixed by the specification).</summary>
+/// <summary>Network reachability as the platform reports it (32-bit values the backend protocol relies on).</summary>
 public enum NetworkReachability
 {
     NotReachable = 0,

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Engine.Device;
 
-/// <summary>The system languages the backend knows, by member name (the specification's list, in its order).</summary>
+/// <summary>The system languages the backend knows, by member name (in the order the backend expects).</summary>
 public enum SystemLanguage
 {
     Afrikaans = 0,

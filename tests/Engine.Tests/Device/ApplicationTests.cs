@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Device;
+using Engine.Rendering;
 
 namespace Engine.Tests.Device;
 
@@ -115,19 +116,19 @@ public sealed class ApplicationTests : IDisposable
             (int, int, bool)? requested = null;
             void Listen(int w, int h, bool full) => requested = (w, h, full);
             Screen.ResolutionRequested += Listen;
-            Screen.Width = 1080;
-            Screen.Height = 1920;
+            Screen.SetSize(1080, 1920);
             Screen.Dpi = 440;
             Assert.Equal((1080, 1920, 440f), (Screen.Width, Screen.Height, Screen.Dpi));
             Screen.SetResolution(540, 960, fullScreen: true);
             Screen.ResolutionRequested -= Listen;
             Assert.Equal((540, 960, true), requested);
-            Assert.Equal((540, 960), (Screen.Width, Screen.Height));
+            Assert.Equal((540, 960, true), (Screen.Width, Screen.Height, Screen.FullScreen));
             Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SetResolution(0, 10, false));
         }
         finally
         {
-            (Screen.Width, Screen.Height, Screen.Dpi, Screen.FullScreen) = (width, height, dpi, false);
+            Screen.SetSize(width, height);
+            Screen.Dpi = dpi;
         }
     }
 

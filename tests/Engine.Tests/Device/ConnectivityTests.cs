@@ -11,7 +11,7 @@ public sealed class ConnectivityTests : IDisposable
     public void Dispose() => Connectivity.ResetForTests();
 
     [Fact]
-    public void The_values_are_those_of_the_specification()
+    public void The_values_are_the_ones_the_backend_expects()
     {
         Assert.Equal(0, (int)NetworkReachability.NotReachable);
         Assert.Equal(1, (int)NetworkReachability.ReachableViaCarrierDataNetwork);

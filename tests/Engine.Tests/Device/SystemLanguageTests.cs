@@ -6,7 +6,7 @@ namespace Engine.Tests.Device;
 public sealed class SystemLanguageTests
 {
     [Fact]
-    public void The_members_are_exactly_the_specification_list_in_its_order()
+    public void The_members_are_exactly_the_backend_language_list_in_order()
     {
         const string list = "Afrikaans, Arabic, Basque, Belarusian, Bulgarian, Catalan, Chinese, Czech, Danish, Dutch, English, "
                             + "Estonian, Faroese, Finnish, French, German, Greek, Hebrew, Hungarian, Icelandic, Indonesian, Italian, "

@@ -56,7 +56,7 @@ public sealed class DynamicJoystick : Behaviour, IPointerDownHandler, IDragHandl
         }
     }
 
-    /// <summary>How far the handle travels, as a fraction of half the background's size: 1 reaches its edge.</summary>
+    /// <summary>The stick's radius, where the handle stops and the values reach 1, as a fraction of half the background's size: 1 is its edge.</summary>
     public float HandleRange
     {
         get => _handleRange;
@@ -98,14 +98,14 @@ public sealed class DynamicJoystick : Behaviour, IPointerDownHandler, IDragHandl
     /// <summary>A finger is down on the area.</summary>
     public bool IsPressed => _isPressed;
 
-    /// <summary>The distance, in the background's units on each axis, at which a value reaches 1.</summary>
-    public Vec2 Radius => RequireBackground().Rect.Size * (0.5f * _handleRange);
+    /// <summary>The distance, in the background's units on each axis, at which a value reaches 1; zero without a background.</summary>
+    public Vec2 Radius => Background is { } background ? RadiusOf(background) : Vec2.Zero;
 
     public void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
         var background = RequireBackground();
-        if (Radius is { X: <= 0f } or { Y: <= 0f }) throw new InvalidOperationException($"'{Name}': the joystick's background '{background.Name}' has no positive size.");
+        if (RadiusOf(background) is { X: <= 0f } or { Y: <= 0f }) throw new InvalidOperationException($"'{Name}': the joystick's background '{background.Name}' has no positive size.");
         _isPressed = true;
         SetShown(true);
         MoveCentreTo(background, eventData.Position);
@@ -126,7 +126,7 @@ public sealed class DynamicJoystick : Behaviour, IPointerDownHandler, IDragHandl
     private void Follow(Vec2 screenPoint)
     {
         var background = RequireBackground();
-        var radius = Radius;
+        var radius = RadiusOf(background);
         var centre = background.Rect.Center;
         var input = LimitToAxes((ToLocal(background, screenPoint) - centre) / radius);
         var length = input.Length();
@@ -164,6 +164,8 @@ public sealed class DynamicJoystick : Behaviour, IPointerDownHandler, IDragHandl
         _ => input,
     };
 
+    private Vec2 RadiusOf(RectTransform background) => background.Rect.Size * (0.5f * _handleRange);
+
     private static float Snap(float value, float length) => MathF.Abs(value) <= length * SnapToZeroBelow ? 0f : MathF.Sign(value);
 
     private RectTransform RequireBackground() =>
@@ -174,7 +176,7 @@ public sealed class DynamicJoystick : Behaviour, IPointerDownHandler, IDragHandl
     {
         if (element is null) return null;
         for (var t = Transform; t is not null; t = t.Parent)
-            if (t == element.Transform) throw new ArgumentException($"'{Name}': the joystick's background and handle must lie below its own object, not at '{element.Name}'.", nameof(element));
+            if (t == element.Transform) throw new ArgumentException($"'{Name}': '{element.Name}' cannot be the joystick's background or handle: it is the joystick's own object or one above it.", "value");
         return element;
     }
 

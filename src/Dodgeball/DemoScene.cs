@@ -1,12 +1,14 @@
 using Engine;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.Tweening;
 
 namespace Dodgeball;
 
 /// <summary>
-/// A sunlit dodgeball court with players, balls and an aim line, standing in for the game until it
-/// exists. Its colours and the places worth looking at are public so that a screenshot can be checked.
+/// A sunlit dodgeball court with players, balls, a ball in flight along its aim line and a UI panel,
+/// standing in for the game until it exists. Its colours and the places worth looking at are public
+/// so that a screenshot can be checked.
 /// </summary>
 public static class DemoScene
 {
@@ -88,7 +90,10 @@ public static class DemoScene
         // One ball in flight from an opponent toward the player, with the line it is aimed along.
         var from = new Vec3(2.6f, 1.3f, 4.6f);
         var to = new Vec3(0f, 1.2f, -4.6f);
-        Shape("Thrown ball", PrimitiveShape.Sphere, Vec3.Lerp(from, to, 0.35f), ball, BallColor).AddComponent<Spinner>();
+        var thrown = Shape("Thrown ball", PrimitiveShape.Sphere, from, ball, BallColor);
+        var flight = thrown.Transform.MoveTo(to, 1.6f).SetEase(Ease.Linear).SetLoops(-1);
+        // The panel's button slows the ball down, as the game does while the player dodges.
+        DemoPanel.Build(onClick: () => flight.TimeScale = flight.TimeScale < 1f ? 1f : 0.2f);
         var aim = new GameObject("Aim line").AddComponent<LineRenderer>();
         aim.SetPosition(0, from);
         aim.SetPosition(1, to);
@@ -111,7 +116,8 @@ public static class DemoScene
                 Shape("Post", PrimitiveShape.Cylinder, new Vec3(x, 0.6f, z), new Vec3(0.22f, 1.2f, 0.22f), PostColor);
         var crate = Shape("Crate", PrimitiveShape.Box, new Vec3(-7.4f, 0.4f, 3.5f), new Vec3(0.8f), WoodColor);
         crate.Transform.EulerAngles = new Vec3(0f, 20f, 0f);
-        Shape("Crate", PrimitiveShape.Box, new Vec3(-7.3f, 1.1f, 3.4f), new Vec3(0.6f), WoodColor).AddComponent<Spinner>();
+        Shape("Crate", PrimitiveShape.Box, new Vec3(-7.3f, 1.1f, 3.4f), new Vec3(0.6f), WoodColor)
+            .Transform.RotateLocalBy(new Vec3(0f, 360f, 0f), 6f).SetEase(Ease.Linear).SetLoops(-1);
     }
 
     private static GameObject Shape(string name, PrimitiveShape shape, Vec3 position, Vec3 scale, Color color, bool castsShadow = true)
@@ -124,10 +130,5 @@ public static class DemoScene
         go.Transform.Position = position;
         go.Transform.LocalScale = scale;
         return go;
-    }
-
-    private sealed class Spinner : Behaviour
-    {
-        protected override void Update() => Transform.Rotate(new Vec3(0f, 90f * Engine.Frame.Time.DeltaTime, 0f));
     }
 }

@@ -7,9 +7,11 @@ using Engine.Scene;
 namespace Engine.Raylib;
 
 /// <summary>
-/// A world shown in a desktop window: opens the window, draws at <see cref="FramePhase.Render"/>,
-/// keeps the screen size current and answers the window's keys (F11 fullscreen, F12 screenshot,
-/// F3 frame rate).
+/// A world shown in a desktop window: opens the window, draws at <see cref="FramePhase.Render"/>
+/// (the 3D view, the UI canvases, the frame-rate overlay), keeps the screen size current, reports the
+/// mouse, touches and keys to the world's input and answers the window's own keys (F11 fullscreen,
+/// F12 screenshot, F3 frame rate). Make it before anything else asks for the world's input, so that
+/// input reaches the frame it was reported for.
 /// </summary>
 public sealed class WindowFrontend : IDisposable
 {
@@ -28,12 +30,13 @@ public sealed class WindowFrontend : IDisposable
             Window.Dispose();
             throw;
         }
+        Renderer.Layers.Add(new CanvasLayer());
         Renderer.Layers.Add(Fps);
         Renderer.ScreenshotTaken += (path, saved) =>
         {
             if (saved) log($"Saved screenshot {path}");
         };
-        world.AddSystem(FramePhase.Input, new WindowSystem(Window, Renderer, Fps));
+        world.AddSystem(FramePhase.Input, new WindowSystem(Window, new WindowInput(), Renderer, Fps));
         world.AddSystem(FramePhase.Render, Renderer);
     }
 

@@ -5,7 +5,7 @@ using Engine.Raylib.Rendering.Meshes;
 using Engine.Raylib.Rendering.Shading;
 using Engine.Raylib.Rendering.Shadows;
 using Engine.Raylib.Screen2D;
-using Engine.Raylib.Text;
+using Engine.Raylib.Fonts;
 using Engine.Rendering;
 using Engine.Scene;
 
@@ -38,7 +38,7 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _textures = new TextureCache(log);
         _fonts = new FontLibrary(fontDirectory, log);
-        Painter = new ScreenPainter(_fonts);
+        Painter = new ScreenPainter(_fonts, _textures);
     }
 
     /// <summary>Drawn over the 3D view each frame, first to last.</summary>
@@ -61,7 +61,7 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
         Rl.BeginDrawing();
         SkyPainter.Paint(camera);
         if (camera is not null) DrawView(camera, shadows);
-        foreach (var layer in Layers) layer.Draw(Painter);
+        DrawLayers(world);
         if (_screenshotPath is { } path) SaveScreenshot(path);
         Rl.EndDrawing();
     }
@@ -120,6 +120,15 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
         }
         LinePainter.Draw(_items.Lines, GlSpace.Point(transform.Position));
         ViewScope.End();
+    }
+
+    private void DrawLayers(World world)
+    {
+        // Flat layers are seen from one side only; mirrored or clockwise shapes must not vanish.
+        Rlgl.DisableBackfaceCulling();
+        foreach (var layer in Layers) layer.Draw(world, Painter);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void SaveScreenshot(string path)

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Scene;
+using Engine.UI;
 
 namespace Engine.Raylib.Screen2D;
 
@@ -20,7 +22,7 @@ public sealed class FpsOverlay : IScreenLayer
 
     public bool Visible { get; set; }
 
-    public void Draw(ScreenPainter painter)
+    public void Draw(World world, ScreenPainter painter)
     {
         _framesInWindow++;
         var elapsed = Stopwatch.GetElapsedTime(_windowStart).TotalSeconds;
@@ -35,7 +37,7 @@ public sealed class FpsOverlay : IScreenLayer
         var text = _text.AsSpan(0, _length);
         var size = painter.MeasureText(text, TextSize);
         var box = size + new Vec2(2f * Padding);
-        painter.FillRectangle(new Vec2(Padding, painter.Height - Padding - box.Y), box, Backdrop, cornerRadius: 6f);
+        painter.FillRectangle(new Rect(Padding, painter.Height - Padding - box.Y, box.X, box.Y), Backdrop, cornerRadius: 6f);
         painter.DrawText(text, new Vec2(2f * Padding, painter.Height - 2f * Padding), TextSize, Ink);
     }
 

@@ -49,7 +49,7 @@ public sealed class GameWindow : IDisposable
     {
         int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight();
         // A minimised window can report nothing; the last real size stands.
-        if (width > 0 && height > 0 && (width != Screen.Width || height != Screen.Height)) Screen.SetSize(width, height);
+        if (width > 0 && height > 0) Screen.SetSize(width, height, IsFullscreen);
         Screen.Dpi = MonitorDpi();
     }
 
@@ -71,8 +71,9 @@ public sealed class GameWindow : IDisposable
             : DefaultDpi * Rl.GetWindowScaleDPI().X;
     }
 
-    private void OnResolutionRequested(int width, int height)
+    private void OnResolutionRequested(int width, int height, bool fullScreen)
     {
-        if (!IsFullscreen) Rl.SetWindowSize(width, height);
+        if (fullScreen != IsFullscreen) ToggleFullscreen();
+        if (!fullScreen) Rl.SetWindowSize(width, height);
     }
 }

@@ -7,8 +7,8 @@ using Raylib_cs;
 
 namespace Engine.Raylib.Window;
 
-/// <summary>The window's share of each frame before <c>Update</c>: the screen's size and the window's own keys.</summary>
-internal sealed class WindowSystem(GameWindow window, SceneRenderer renderer, FpsOverlay fps) : IFrameSystem
+/// <summary>The window's share of each frame before <c>Update</c>: the screen's size, the input, and the window's own keys.</summary>
+internal sealed class WindowSystem(GameWindow window, WindowInput input, SceneRenderer renderer, FpsOverlay fps) : IFrameSystem
 {
     public const KeyboardKey FullscreenKey = KeyboardKey.F11;
     public const KeyboardKey ScreenshotKey = KeyboardKey.F12;
@@ -17,6 +17,7 @@ internal sealed class WindowSystem(GameWindow window, SceneRenderer renderer, Fp
     public void Run(World world, float deltaTime)
     {
         window.SyncScreen();
+        input.Report(world);
         if (Rl.IsKeyPressed(FullscreenKey)) window.ToggleFullscreen();
         if (Rl.IsKeyPressed(FpsKey)) fps.Visible = !fps.Visible;
         if (Rl.IsKeyPressed(ScreenshotKey)) renderer.RequestScreenshot(Screenshot.NextDefaultPath());

@@ -1,7 +1,6 @@
 using Dodgeball.Tests.Imaging;
 using Engine;
-using Engine.Frame;
-using Engine.Rendering;
+using Engine.UI;
 
 namespace Dodgeball.Tests.Window;
 
@@ -14,13 +13,24 @@ public sealed class DemoScreenshotTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("dodgeball-window-").FullName;
 
     [DisplayFact]
-    public void The_demo_frame_shows_the_court_in_its_colour()
+    public void The_demo_frame_shows_the_court_the_panel_and_its_title()
     {
+        var layout = DemoLayout.At(Width, Height);
+
         var shot = TakeScreenshot();
 
         Assert.Equal((Width, Height), (shot.Width, shot.Height));
-        var (x, y) = ImagePoint(DemoScene.CourtProbe);
-        AssertHue(DemoScene.CourtColor, Average(shot, x, y), $"the court at ({x}, {y})");
+        var (courtX, courtY) = layout.Court;
+        AssertHue(DemoScene.CourtColor, Average(shot, courtX, courtY), $"the court at ({courtX}, {courtY})");
+
+        // The panel's lower right corner holds neither text nor button.
+        var panel = layout.Panel;
+        var (panelX, panelY) = ImagePoint(new Vec2(panel.Max.X - 30f, panel.Min.Y + 30f));
+        AssertClose(DemoPanel.PanelColor, Average(shot, panelX, panelY), $"the panel at ({panelX}, {panelY})");
+
+        var (ink, ground, total) = CountInTitle(shot, layout.Title);
+        Assert.True(ink > total / 20, $"Only {ink} of the title's {total} pixels are in its text colour: no text was drawn.");
+        Assert.True(ground > total / 3, $"Only {ground} of the title's {total} pixels show the panel between the letters.");
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -35,14 +45,22 @@ public sealed class DemoScreenshotTests : IDisposable
         return PngImage.Read(file);
     }
 
-    /// <summary>Where a world point of the demo lands in the picture (rows from the top).</summary>
-    private static (int X, int Y) ImagePoint(Vec3 world)
+    /// <summary>A screen point (from the bottom-left) as a pixel of the picture (rows from the top).</summary>
+    private static (int X, int Y) ImagePoint(Vec2 screen) => ((int)screen.X, Height - 1 - (int)screen.Y);
+
+    private static (int Ink, int Ground, int Total) CountInTitle(PngImage shot, Rect title)
     {
-        Screen.SetSize(Width, Height);
-        using var host = new ManualHost();
-        DemoScene.Build(host.World);
-        var screen = Camera.Main!.WorldToScreenPoint(world);
-        return ((int)screen.X, Height - 1 - (int)screen.Y);
+        int ink = 0, ground = 0, total = 0;
+        for (var y = (int)title.Min.Y; y < (int)title.Max.Y; y++)
+            for (var x = (int)title.Min.X; x < (int)title.Max.X; x++)
+            {
+                var (px, py) = ImagePoint(new Vec2(x, y));
+                var c = shot[px, py];
+                total++;
+                if (Distance(c, DemoPanel.TitleColor) < 0.2f) ink++;
+                else if (Distance(c, DemoPanel.PanelColor) < 0.1f) ground++;
+            }
+        return (ink, ground, total);
     }
 
     private static Color Average(PngImage image, int x, int y)
@@ -56,6 +74,11 @@ public sealed class DemoScreenshotTests : IDisposable
             }
         return new Color(r / 25f, g / 25f, b / 25f);
     }
+
+    private static void AssertClose(Color expected, Color actual, string what) =>
+        Assert.True(Distance(expected, actual) < 0.03f, $"Expected {what} to be {expected}, but it was {actual}.");
+
+    private static float Distance(Color a, Color b) => new Vec3(a.R - b.R, a.G - b.G, a.B - b.B).Length();
 
     /// <summary>
     /// Light scales a surface's colour but keeps its hue: the pixel must point the same way as the

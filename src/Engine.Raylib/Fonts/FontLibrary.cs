@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine.Raylib.Text;
+namespace Engine.Raylib.Fonts;
 
 /// <summary>
 /// The TrueType faces rasterised at the pixel sizes asked for, each size once. Sizes above 40 px go

@@ -1,4 +1,4 @@
-namespace Engine.Raylib.Text;
+namespace Engine.Raylib.Fonts;
 
 public enum FontWeight
 {

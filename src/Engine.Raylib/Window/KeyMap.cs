@@ -1,0 +1,34 @@
+using Engine.Input;
+using Raylib_cs;
+
+namespace Engine.Raylib.Window;
+
+/// <summary>The engine's keys and the Raylib keys that report them.</summary>
+internal static class KeyMap
+{
+    /// <summary>Every engine key with its Raylib key, in engine order.</summary>
+    public static readonly (Key Key, KeyboardKey Raylib)[] All = [.. Enum.GetValues<Key>().Select(k => (k, ToRaylib(k)))];
+
+    public static KeyboardKey ToRaylib(Key key) => key switch
+    {
+        >= Key.A and <= Key.Z => KeyboardKey.A + (key - Key.A),
+        >= Key.Digit0 and <= Key.Digit9 => KeyboardKey.Zero + (key - Key.Digit0),
+        >= Key.F1 and <= Key.F12 => KeyboardKey.F1 + (key - Key.F1),
+        Key.LeftArrow => KeyboardKey.Left,
+        Key.RightArrow => KeyboardKey.Right,
+        Key.UpArrow => KeyboardKey.Up,
+        Key.DownArrow => KeyboardKey.Down,
+        Key.Space => KeyboardKey.Space,
+        Key.Enter => KeyboardKey.Enter,
+        Key.Escape => KeyboardKey.Escape,
+        Key.Backspace => KeyboardKey.Backspace,
+        Key.Tab => KeyboardKey.Tab,
+        Key.LeftShift => KeyboardKey.LeftShift,
+        Key.RightShift => KeyboardKey.RightShift,
+        Key.LeftControl => KeyboardKey.LeftControl,
+        Key.RightControl => KeyboardKey.RightControl,
+        Key.LeftAlt => KeyboardKey.LeftAlt,
+        Key.RightAlt => KeyboardKey.RightAlt,
+        _ => throw new ArgumentOutOfRangeException(nameof(key), key, "No Raylib key reports this key."),
+    };
+}

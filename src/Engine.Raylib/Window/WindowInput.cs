@@ -1,0 +1,44 @@
+using Engine.Input;
+using Engine.Raylib.Coordinates;
+using Engine.Scene;
+using Raylib_cs;
+
+namespace Engine.Raylib.Window;
+
+/// <summary>
+/// Reports what the window saw since the last frame into the engine's input: the primary pointer
+/// (the first touch, else the left mouse button) and the keys. Losing focus lets go of everything,
+/// so that nothing stays held while another window has the keyboard.
+/// </summary>
+internal sealed class WindowInput
+{
+    private InputSystem? _input;
+    private bool _focused = true;
+    private bool _cursorShown = true;
+
+    public void Report(World world)
+    {
+        // Looked up on first use, so that the input system latches after this report in the same phase.
+        var input = _input ??= InputSystem.For(world);
+        var feed = input.Feed;
+        if (!Rl.IsWindowFocused())
+        {
+            if (_focused) feed.ReleaseAll();
+            _focused = false;
+            return;
+        }
+        _focused = true;
+
+        var touching = Rl.GetTouchPointCount() > 0;
+        var position = touching ? Rl.GetTouchPosition(0) : Rl.GetMousePosition();
+        feed.SetPointer(ScreenSpace.ToEngine(position, Rl.GetScreenHeight()), touching || Rl.IsMouseButtonDown(MouseButton.Left));
+        foreach (var (key, raylib) in KeyMap.All) feed.SetKey(key, Rl.IsKeyDown(raylib));
+
+        if (input.CursorVisible != _cursorShown)
+        {
+            _cursorShown = input.CursorVisible;
+            if (_cursorShown) Rl.ShowCursor();
+            else Rl.HideCursor();
+        }
+    }
+}

@@ -1,3 +1,4 @@
+using Engine.Diagnostics;
 using Engine.Scene;
 
 namespace Dodgeball;
@@ -8,7 +9,7 @@ public static class AppWorld
     public static World Create()
     {
         var world = new World { CallbackErrors = CallbackErrorPolicy.Report };
-        world.CallbackFailed += (error, where) => AppLog.Error($"{where}: {error}");
+        world.CallbackFailed += (error, where) => PlatformLog.Error($"{where}: {error}");
         world.RegisterScene(DemoScene.Name, DemoScene.Build);
         return world;
     }

@@ -1,4 +1,5 @@
 using Dodgeball;
+using Engine.Diagnostics;
 using Engine.Raylib.Window;
 
 AppOptions options;
@@ -8,24 +9,24 @@ try
 }
 catch (ArgumentException e)
 {
-    AppLog.Error(e.Message);
-    AppLog.Error(AppOptions.Usage);
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(AppOptions.Usage);
     return 2;
 }
 if (options.ShowHelp)
 {
-    AppLog.Info(AppOptions.Usage);
+    Console.WriteLine(AppOptions.Usage);
     return 0;
 }
 
 try
 {
     var stats = options.Headless ? HeadlessRun.Run(options) : WindowedRun.Run(options);
-    AppLog.Info($"Ran {stats}{(options.Headless ? " (headless)" : "")}.");
+    PlatformLog.Info($"Ran {stats}{(options.Headless ? " (headless)" : "")}.");
     return 0;
 }
 catch (Exception e) when (e is WindowUnavailableException or IOException)
 {
-    AppLog.Error(e.Message);
+    PlatformLog.Error(e.Message);
     return 1;
 }

@@ -20,7 +20,7 @@ public static class WindowedRun
             VSync = options.VSync,
             Antialiasing = options.Antialiasing,
         };
-        using var frontend = new WindowFrontend(world, settings, AppLog.Error);
+        using var frontend = new WindowFrontend(world, settings);
         world.LoadScene(DemoScene.Name);
 
         var screenshotSaved = false;

@@ -16,14 +16,13 @@ namespace Engine.Raylib;
 public sealed class WindowFrontend : IDisposable
 {
     /// <exception cref="WindowUnavailableException">There is no display to open the window on.</exception>
-    public WindowFrontend(World world, WindowSettings settings, Action<string> log)
+    public WindowFrontend(World world, WindowSettings settings)
     {
         ArgumentNullException.ThrowIfNull(world);
-        ArgumentNullException.ThrowIfNull(log);
         Window = new GameWindow(settings);
         try
         {
-            Renderer = new SceneRenderer(FontDirectory, log);
+            Renderer = new SceneRenderer(FontDirectory);
         }
         catch
         {
@@ -32,10 +31,6 @@ public sealed class WindowFrontend : IDisposable
         }
         Renderer.Layers.Add(new CanvasLayer());
         Renderer.Layers.Add(Fps);
-        Renderer.ScreenshotTaken += (path, saved) =>
-        {
-            if (saved) log($"Saved screenshot {path}");
-        };
         world.AddSystem(FramePhase.Input, new WindowSystem(Window, new WindowInput(), Renderer, Fps));
         world.AddSystem(FramePhase.Render, Renderer);
     }

@@ -13,7 +13,7 @@ public static class Screenshot
     }
 
     /// <summary>A fresh name in the working directory, stamped with the local time.</summary>
-    public static string NextDefaultPath() => Path.GetFullPath($"dodgeball-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    internal static string NextDefaultPath() => Path.GetFullPath($"dodgeball-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
 
     /// <summary>Reads the frame buffer and writes it; false, with the reason, when the file cannot be written.</summary>
     internal static bool TrySave(string path, out string? error)

@@ -1,3 +1,4 @@
+using Engine.Diagnostics;
 using Raylib_cs;
 
 namespace Engine.Raylib.Fonts;
@@ -7,7 +8,7 @@ namespace Engine.Raylib.Fonts;
 /// up in steps of 8 so that a growing text does not make a new atlas every frame. A face that cannot
 /// be read is reported once and replaced by Raylib's built-in bitmap font.
 /// </summary>
-internal sealed class FontLibrary(string directory, Action<string> log) : IDisposable
+internal sealed class FontLibrary(string directory) : IDisposable
 {
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
@@ -61,7 +62,7 @@ internal sealed class FontLibrary(string directory, Action<string> log) : IDispo
                 return font;
             }
         }
-        if (_missing.Add(weight)) log($"Font '{path}' could not be read; text falls back to the built-in bitmap font.");
+        if (_missing.Add(weight)) PlatformLog.Warning($"Font '{path}' could not be read; text falls back to the built-in bitmap font.");
         return Rl.GetFontDefault();
     }
 }

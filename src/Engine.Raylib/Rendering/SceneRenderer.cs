@@ -1,3 +1,4 @@
+using Engine.Diagnostics;
 using Engine.Frame;
 using Engine.Raylib.Capture;
 using Engine.Raylib.Coordinates;
@@ -22,29 +23,25 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
     // Surfaces past this share of the far clip fade into the background, so the world has no hard edge.
     private const float HazeStart = 0.3f;
 
-    private readonly Action<string> _log;
     private readonly SceneItems _items = new();
     private readonly PrimitiveMeshes _meshes = new();
     private readonly SurfaceShader _surface = new();
     private readonly ShadowMap _shadowMap = new();
     private readonly TextureCache _textures;
     private readonly FontLibrary _fonts;
+    private readonly ScreenPainter _painter;
     private string? _screenshotPath;
 
     /// <param name="fontDirectory">Where the TrueType faces are; missing ones fall back to a bitmap font.</param>
-    /// <param name="log">Receives what went wrong with assets and screenshots.</param>
-    public SceneRenderer(string fontDirectory, Action<string> log)
+    public SceneRenderer(string fontDirectory)
     {
-        _log = log ?? throw new ArgumentNullException(nameof(log));
-        _textures = new TextureCache(log);
-        _fonts = new FontLibrary(fontDirectory, log);
-        Painter = new ScreenPainter(_fonts, _textures);
+        _textures = new TextureCache();
+        _fonts = new FontLibrary(fontDirectory);
+        _painter = new ScreenPainter(_fonts, _textures);
     }
 
     /// <summary>Drawn over the 3D view each frame, first to last.</summary>
     public List<IScreenLayer> Layers { get; } = [];
-
-    public ScreenPainter Painter { get; }
 
     /// <summary>Raised after a requested screenshot was written (true) or could not be (false).</summary>
     public event Action<string, bool>? ScreenshotTaken;
@@ -126,7 +123,7 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
     {
         // Flat layers are seen from one side only; mirrored or clockwise shapes must not vanish.
         Rlgl.DisableBackfaceCulling();
-        foreach (var layer in Layers) layer.Draw(world, Painter);
+        foreach (var layer in Layers) layer.Draw(world, _painter);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -135,7 +132,8 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
     {
         _screenshotPath = null;
         var saved = Screenshot.TrySave(path, out var error);
-        if (!saved) _log($"Screenshot '{path}' was not saved: {error}.");
+        if (saved) PlatformLog.Info($"Saved screenshot {path}");
+        else PlatformLog.Error($"Screenshot '{path}' was not saved: {error}.");
         ScreenshotTaken?.Invoke(path, saved);
     }
 

@@ -1,3 +1,4 @@
+using Engine.Diagnostics;
 using Raylib_cs;
 using EngineTexture = Engine.Rendering.Texture;
 
@@ -7,7 +8,7 @@ namespace Engine.Raylib.Rendering;
 /// Engine textures uploaded on first use and kept by id. A file that cannot be read is reported once
 /// and then drawn as plain colour.
 /// </summary>
-internal sealed class TextureCache(Action<string> log) : IDisposable
+internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<int, Texture2D?> _uploaded = [];
 
@@ -36,12 +37,12 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
         else if (texture.Path is { } path && File.Exists(path)) uploaded = Rl.LoadTexture(path);
         else
         {
-            log($"Texture file '{texture.Path}' does not exist; drawing without it.");
+            PlatformLog.Warning($"Texture file '{texture.Path}' does not exist; drawing without it.");
             return null;
         }
         if (!Rl.IsTextureValid(uploaded))
         {
-            log($"Texture '{texture.Path ?? "(pixels)"}' could not be loaded; drawing without it.");
+            PlatformLog.Warning($"Texture '{texture.Path ?? "(pixels)"}' could not be loaded; drawing without it.");
             return null;
         }
         Rl.GenTextureMipmaps(ref uploaded);

@@ -49,13 +49,13 @@ public sealed unsafe class ScreenPainter
     public void FillPart(Rect rect, Rect part, Color color, EngineTexture? texture = null)
     {
         Span<Vec2> corners = [part.Min, new Vec2(part.Max.X, part.Min.Y), part.Max, new Vec2(part.Min.X, part.Max.Y)];
-        Span<Vec2> fan = [part.Center, corners[0], corners[1], corners[2], corners[3], corners[0]];
-        FillFan(rect, fan, color, texture);
+        FillFan(rect, corners, color, texture);
     }
 
     /// <summary>
-    /// Fills the triangle fan <paramref name="fan"/> (its centre first; points in units of the
-    /// rectangle, 0 … 1 from its bottom-left corner) in a colour, over the texture when one is given.
+    /// Fills the triangle fan <paramref name="fan"/> (its first point shared by every triangle; points
+    /// in units of the rectangle, 0 … 1 from its bottom-left corner) in a colour, over the texture
+    /// when one is given.
     /// </summary>
     public void FillFan(Rect rect, ReadOnlySpan<Vec2> fan, Color color, EngineTexture? texture = null)
     {

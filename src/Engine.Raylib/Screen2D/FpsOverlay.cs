@@ -5,7 +5,7 @@ using Engine.UI;
 
 namespace Engine.Raylib.Screen2D;
 
-/// <summary>Frames per second and milliseconds per frame in the top-left corner, measured on the wall clock and refreshed twice a second.</summary>
+/// <summary>Frames per second and milliseconds per frame in the top-right corner, measured on the wall clock and refreshed twice a second.</summary>
 public sealed class FpsOverlay : IScreenLayer
 {
     private const double RefreshSeconds = 0.5;
@@ -37,8 +37,9 @@ public sealed class FpsOverlay : IScreenLayer
         var text = _text.AsSpan(0, _length);
         var size = painter.MeasureText(text, TextSize);
         var box = size + new Vec2(2f * Padding);
-        painter.FillRectangle(new Rect(Padding, painter.Height - Padding - box.Y, box.X, box.Y), Backdrop, cornerRadius: 6f);
-        painter.DrawText(text, new Vec2(2f * Padding, painter.Height - 2f * Padding), TextSize, Ink);
+        var left = painter.Width - Padding - box.X;
+        painter.FillRectangle(new Rect(left, painter.Height - Padding - box.Y, box.X, box.Y), Backdrop, cornerRadius: 6f);
+        painter.DrawText(text, new Vec2(left + Padding, painter.Height - 2f * Padding), TextSize, Ink);
     }
 
     private void Format(double framesPerSecond, double millisecondsPerFrame)

@@ -13,16 +13,12 @@ internal struct DrawItem
     public bool Translucent;
 
     /// <summary>Opaque items near to far, so that the depth test spares hidden pixels their shading; then translucent ones far to near, so that they blend over what lies behind.</summary>
-    public sealed class DrawOrder : IComparer<DrawItem>
+    /// <remarks>A delegate kept once: sorting with a comparer object would make a new delegate every frame.</remarks>
+    public static readonly Comparison<DrawItem> DrawOrder = static (a, b) =>
     {
-        public static readonly DrawOrder Instance = new();
-
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.Translucent != b.Translucent) return a.Translucent ? 1 : -1;
-            return a.Translucent
-                ? b.EyeDistanceSquared.CompareTo(a.EyeDistanceSquared)
-                : a.EyeDistanceSquared.CompareTo(b.EyeDistanceSquared);
-        }
-    }
+        if (a.Translucent != b.Translucent) return a.Translucent ? 1 : -1;
+        return a.Translucent
+            ? b.EyeDistanceSquared.CompareTo(a.EyeDistanceSquared)
+            : a.EyeDistanceSquared.CompareTo(b.EyeDistanceSquared);
+    };
 }

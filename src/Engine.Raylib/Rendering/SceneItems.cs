@@ -35,7 +35,7 @@ internal sealed class SceneItems
             if (go.GetComponent<LineRenderer>() is { IsActiveAndEnabled: true } line) Lines.Add(line);
             if (Light is null && go.GetComponent<Light>() is { IsActiveAndEnabled: true } light) Light = light;
         }
-        Array.Sort(_meshes, 0, MeshCount, DrawItem.DrawOrder.Instance);
+        _meshes.AsSpan(0, MeshCount).Sort(DrawItem.DrawOrder);
     }
 
     private void AddMesh(MeshRenderer renderer, PrimitiveMeshes meshes, Vec3 glEye)

@@ -31,12 +31,18 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            // Asked every frame by the renderer, so it walks the objects instead of collecting a list.
             Camera? first = null;
-            foreach (var camera in World.RequireCurrent().FindObjectsOfType<Camera>())
+            var objects = World.RequireCurrent().Objects;
+            for (var i = 0; i < objects.Count; i++)
             {
-                if (!camera.IsActiveAndEnabled) continue;
-                if (camera.CompareTag(MainCameraTag)) return camera;
-                first ??= camera;
+                if (!objects[i].ActiveInHierarchy) continue;
+                foreach (var component in objects[i].Components)
+                {
+                    if (component is not Camera { IsActiveAndEnabled: true } camera) continue;
+                    if (camera.CompareTag(MainCameraTag)) return camera;
+                    first ??= camera;
+                }
             }
             return first;
         }

@@ -33,7 +33,7 @@ public static class Screenshot
         try
         {
             var saved = Rl.ExportImage(image, path);
-            error = saved ? null : "the image could not be written";
+            error = saved ? null : "the image could not be written.";
             return saved;
         }
         finally

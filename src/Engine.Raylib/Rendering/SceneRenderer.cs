@@ -133,7 +133,7 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
         _screenshotPath = null;
         var saved = Screenshot.TrySave(path, out var error);
         if (saved) PlatformLog.Info($"Saved screenshot {path}");
-        else PlatformLog.Error($"Screenshot '{path}' was not saved: {error}.");
+        else PlatformLog.Error($"Screenshot '{path}' was not saved: {error}");
         ScreenshotTaken?.Invoke(path, saved);
     }
 

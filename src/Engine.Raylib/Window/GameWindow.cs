@@ -19,8 +19,7 @@ public sealed class GameWindow : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(settings.Width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(settings.Height);
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new WindowUnavailableException("There is no display to open a window on (DISPLAY is not set). Run under a desktop or Xvfb, or use --headless.");
+        if (DisplayCheck.WhyNoDisplay() is { } reason) throw new WindowUnavailableException(reason);
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;

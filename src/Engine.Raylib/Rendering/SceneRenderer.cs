@@ -2,11 +2,11 @@ using Engine.Diagnostics;
 using Engine.Frame;
 using Engine.Raylib.Capture;
 using Engine.Raylib.Coordinates;
+using Engine.Raylib.Fonts;
 using Engine.Raylib.Rendering.Meshes;
 using Engine.Raylib.Rendering.Shading;
 using Engine.Raylib.Rendering.Shadows;
 using Engine.Raylib.Screen2D;
-using Engine.Raylib.Fonts;
 using Engine.Rendering;
 using Engine.Scene;
 

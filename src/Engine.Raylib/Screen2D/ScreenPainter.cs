@@ -1,6 +1,6 @@
 using Engine.Raylib.Coordinates;
-using Engine.Raylib.Rendering;
 using Engine.Raylib.Fonts;
+using Engine.Raylib.Rendering;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;

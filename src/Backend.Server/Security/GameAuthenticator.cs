@@ -1,0 +1,73 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Backend.Server.Storage;
+
+namespace Backend.Server.Security;
+
+/// <summary>
+/// Checks a request's (game id, secret) against the stored hash. PBKDF2 is slow on purpose, so each
+/// outcome is remembered briefly under a key made from the game id, the stored salt and hash, and a
+/// keyed MAC of the presented secret: a changed secret changes the stored hash and so misses the
+/// cache, and the cache never holds the secret or an unkeyed fast hash of it. Concurrent checks of
+/// the same pair share one derivation.
+/// </summary>
+public sealed class GameAuthenticator
+{
+    private const int MaxEntries = 10_000;
+
+    private readonly IGameStore _store;
+    private readonly TimeSpan _cacheFor;
+    private readonly byte[] _cacheKey = RandomNumberGenerator.GetBytes(32);
+    private readonly ConcurrentDictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+
+    public GameAuthenticator(IGameStore store, TimeSpan cacheFor)
+    {
+        _store = store;
+        _cacheFor = cacheFor;
+    }
+
+    /// <summary>True when the game exists and the secret matches its stored hash.</summary>
+    public async Task<bool> IsValidAsync(int gameId, string secret, CancellationToken cancellationToken)
+    {
+        var stored = await _store.FindGameSecretAsync(gameId, cancellationToken).ConfigureAwait(false);
+        if (stored is null)
+        {
+            return false;
+        }
+
+        if (_cacheFor <= TimeSpan.Zero)
+        {
+            return SecretHasher.Verify(secret, stored);
+        }
+
+        var key = CacheKey(gameId, stored, secret);
+        var now = Environment.TickCount64;
+        if (_cache.TryGetValue(key, out var entry) && entry.ExpiresAt > now)
+        {
+            return await entry.Outcome.ConfigureAwait(false);
+        }
+
+        if (_cache.Count >= MaxEntries)
+        {
+            _cache.Clear();
+        }
+
+        var fresh = new Entry(Task.Run(() => SecretHasher.Verify(secret, stored), CancellationToken.None), now + (long)_cacheFor.TotalMilliseconds);
+        entry = _cache.AddOrUpdate(key, fresh, (_, old) => old.ExpiresAt > now ? old : fresh);
+        return await entry.Outcome.ConfigureAwait(false);
+    }
+
+    private string CacheKey(int gameId, StoredSecret stored, string secret)
+    {
+        using var mac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, _cacheKey);
+        mac.AppendData(BitConverter.GetBytes(gameId));
+        mac.AppendData(stored.Salt);
+        mac.AppendData(stored.Hash);
+        mac.AppendData(BitConverter.GetBytes(stored.Iterations));
+        mac.AppendData(Encoding.UTF8.GetBytes(secret));
+        return Convert.ToBase64String(mac.GetHashAndReset());
+    }
+
+    private sealed record Entry(Task<bool> Outcome, long ExpiresAt);
+}

@@ -7,8 +7,8 @@ namespace Backend.Server.Security;
 
 /// <summary>
 /// Checks a request's (game id, secret) against the stored hash. PBKDF2 is slow on purpose, so each
-/// outcome is remembered briefly under a key made from the game id, the stored salt and hash, and a
-/// keyed MAC of the presented secret: a changed secret changes the stored hash and so misses the
+/// outcome is remembered briefly under a keyed digest of the game id, the stored salt and hash, and
+/// the presented secret: a changed secret changes the stored hash and so misses the
 /// cache, and the cache never holds the secret or an unkeyed fast hash of it. Concurrent checks of
 /// the same pair share one derivation.
 /// </summary>
@@ -60,13 +60,26 @@ public sealed class GameAuthenticator
 
     private string CacheKey(int gameId, StoredSecret stored, string secret)
     {
-        using var mac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, _cacheKey);
-        mac.AppendData(BitConverter.GetBytes(gameId));
-        mac.AppendData(stored.Salt);
-        mac.AppendData(stored.Hash);
-        mac.AppendData(BitConverter.GetBytes(stored.Iterations));
-        mac.AppendData(Encoding.UTF8.GetBytes(secret));
-        return Convert.ToBase64String(mac.GetHashAndReset());
+        // SHA-256 over (random process key, game, stored salt and hash, secret): keyed by the
+        // process key, so the cache never holds a plain fast hash of the secret.
+        var secretBytes = Encoding.UTF8.GetByteCount(secret);
+        var length = _cacheKey.Length + 8 + stored.Salt.Length + stored.Hash.Length + secretBytes;
+        var buffer = length <= 1024 ? stackalloc byte[length] : new byte[length];
+        var at = 0;
+        _cacheKey.CopyTo(buffer[at..]);
+        at += _cacheKey.Length;
+        BitConverter.TryWriteBytes(buffer[at..], gameId);
+        BitConverter.TryWriteBytes(buffer[(at + 4)..], stored.Iterations);
+        at += 8;
+        stored.Salt.CopyTo(buffer[at..]);
+        at += stored.Salt.Length;
+        stored.Hash.CopyTo(buffer[at..]);
+        at += stored.Hash.Length;
+        Encoding.UTF8.GetBytes(secret, buffer[at..]);
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(buffer, digest);
+        CryptographicOperations.ZeroMemory(buffer);
+        return Convert.ToBase64String(digest);
     }
 
     private sealed record Entry(Task<bool> Outcome, long ExpiresAt);

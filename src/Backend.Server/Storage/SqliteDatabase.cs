@@ -4,9 +4,9 @@ using Microsoft.Data.Sqlite;
 namespace Backend.Server.Storage;
 
 /// <summary>
-/// The connections to one SQLite file in WAL mode: a single writer connection whose transactions are
-/// serialized in process (so the server's own writes never wait on SQLite's busy handler), and a
-/// small pool of reader connections, which WAL lets run beside the writer.
+/// The connections to one SQLite file in WAL mode: a single writer connection fed by one thread
+/// with group commit (so the server's own writes never wait on SQLite's busy handler and share
+/// commits), and a small pool of reader connections, which WAL lets run beside the writer.
 /// </summary>
 internal sealed class SqliteDatabase : IDisposable
 {
@@ -18,8 +18,9 @@ internal sealed class SqliteDatabase : IDisposable
     private readonly string _connectionString;
     private readonly int _busyTimeoutMilliseconds;
     private readonly int _maxIdleReaders;
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
     private readonly SqliteSession _writer;
+    private WriteBatcher? _batcher;
+    private WalCheckpointer? _checkpointer;
     private readonly ConcurrentBag<SqliteSession> _idleReaders = [];
     private int _idleReaderCount;
     private bool _disposed;
@@ -60,6 +61,9 @@ internal sealed class SqliteDatabase : IDisposable
                 SqliteSchema.Migrate(database._writer);
                 return 0;
             });
+            database._writer.Execute("PRAGMA wal_autocheckpoint = 0");
+            database._checkpointer = new WalCheckpointer(database.OpenSession());
+            database._batcher = new WriteBatcher(database._writer, database.AfterCommit);
         }
         catch
         {
@@ -70,33 +74,16 @@ internal sealed class SqliteDatabase : IDisposable
         return database;
     }
 
-    /// <summary>Runs <paramref name="work"/> in one immediate transaction on the writer connection.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteSession, T> work, CancellationToken cancellationToken)
+    /// <summary>
+    /// Runs <paramref name="work"/> on the writer connection inside an immediate transaction, grouped
+    /// with the other writes waiting at that moment (see <see cref="WriteBatcher"/>); the task ends
+    /// after the commit.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<SqliteSession, T> work, CancellationToken cancellationToken)
     {
-        await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
-        try
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            return Translate(() =>
-            {
-                using var transaction = _writer.Connection.BeginTransaction(deferred: false);
-                _writer.Transaction = transaction;
-                try
-                {
-                    var result = work(_writer);
-                    transaction.Commit();
-                    return result;
-                }
-                finally
-                {
-                    _writer.Transaction = null;
-                }
-            });
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        cancellationToken.ThrowIfCancellationRequested();
+        return _batcher!.EnqueueAsync(work);
     }
 
     /// <summary>Runs <paramref name="work"/> on a pooled reader connection (no transaction: each statement sees a committed state).</summary>
@@ -114,10 +101,26 @@ internal sealed class SqliteDatabase : IDisposable
         }
     }
 
+    /// <summary>Runs <paramref name="work"/> on a pooled reader connection inside one read transaction, so all its statements see one state.</summary>
+    public T ReadConsistent<T>(Func<SqliteSession, T> work) => Read(session =>
+    {
+        using var transaction = session.Connection.BeginTransaction(deferred: true);
+        session.Transaction = transaction;
+        try
+        {
+            var result = work(session);
+            transaction.Commit();
+            return result;
+        }
+        finally
+        {
+            session.Transaction = null;
+        }
+    });
+
     public void Dispose()
     {
-        _writeLock.Wait();
-        try
+        lock (_idleReaders)
         {
             if (_disposed)
             {
@@ -125,19 +128,35 @@ internal sealed class SqliteDatabase : IDisposable
             }
 
             _disposed = true;
-            _writer.Dispose();
-            while (_idleReaders.TryTake(out var reader))
-            {
-                reader.Dispose();
-            }
         }
-        finally
+
+        _batcher?.Dispose();
+        _checkpointer?.Dispose();
+        _writer.Dispose();
+        while (_idleReaders.TryTake(out var reader))
         {
-            _writeLock.Release();
+            reader.Dispose();
         }
     }
 
-    private static T Translate<T>(Func<T> work)
+    /// <summary>On the writer thread after each batch: restart the log if background checkpoints could not keep it small.</summary>
+    private void AfterCommit()
+    {
+        if (_checkpointer is { RestartNeeded: true } checkpointer)
+        {
+            try
+            {
+                _writer.Execute("PRAGMA wal_checkpoint(RESTART)");
+                checkpointer.Restarted();
+            }
+            catch (SqliteException)
+            {
+                // Readers in the way: the next batch tries again.
+            }
+        }
+    }
+
+    internal static T Translate<T>(Func<T> work)
     {
         try
         {
@@ -157,6 +176,7 @@ internal sealed class SqliteDatabase : IDisposable
             connection.Open();
             var session = new SqliteSession(connection);
             session.Execute("PRAGMA synchronous = NORMAL");
+            session.Execute("PRAGMA cache_size = -16384");
             session.Execute("PRAGMA busy_timeout = " + _busyTimeoutMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return session;
         }

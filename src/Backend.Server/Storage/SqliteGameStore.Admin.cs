@@ -6,7 +6,7 @@ public sealed partial class SqliteGameStore
     {
         ArgumentNullException.ThrowIfNull(secret);
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        return _database.WriteAsync(session => session.Execute("""
+        return ChangeConfigAsync(session => session.Execute("""
             INSERT INTO games (id, secret_salt, secret_hash, secret_iterations, game_settings, remote_settings, created_at, updated_at)
             VALUES ($game, $salt, $hash, $iterations, $gameSettings, $remoteSettings, $now, $now)
             ON CONFLICT (id) DO NOTHING
@@ -19,26 +19,26 @@ public sealed partial class SqliteGameStore
     public Task<bool> SetGameSecretAsync(int gameId, StoredSecret secret, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(secret);
-        return _database.WriteAsync(session => session.Execute(
+        return ChangeConfigAsync(session => session.Execute(
             "UPDATE games SET secret_salt = $salt, secret_hash = $hash, secret_iterations = $iterations, updated_at = $now WHERE id = $game",
             ("$salt", secret.Salt), ("$hash", secret.Hash), ("$iterations", secret.Iterations),
             ("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ("$game", gameId)) == 1, cancellationToken);
     }
 
     public Task<bool> SetGameSettingsAsync(int gameId, string gameSettingsJson, CancellationToken cancellationToken = default) =>
-        _database.WriteAsync(session => session.Execute(
+        ChangeConfigAsync(session => session.Execute(
             "UPDATE games SET game_settings = $json, updated_at = $now WHERE id = $game",
             ("$json", gameSettingsJson), ("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ("$game", gameId)) == 1,
             cancellationToken);
 
     public Task<bool> SetRemoteSettingsAsync(int gameId, string remoteSettingsJson, CancellationToken cancellationToken = default) =>
-        _database.WriteAsync(session => session.Execute(
+        ChangeConfigAsync(session => session.Execute(
             "UPDATE games SET remote_settings = $json, updated_at = $now WHERE id = $game",
             ("$json", remoteSettingsJson), ("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ("$game", gameId)) == 1,
             cancellationToken);
 
     public Task SetQualitySettingAsync(int gameId, string deviceModel, int qualitySetting, CancellationToken cancellationToken = default) =>
-        _database.WriteAsync(session => session.Execute("""
+        ChangeConfigAsync(session => session.Execute("""
             INSERT INTO quality_settings (game_id, device_model, quality_setting) VALUES ($game, $model, $quality)
             ON CONFLICT (game_id, device_model) DO UPDATE SET quality_setting = excluded.quality_setting
             """, ("$game", gameId), ("$model", deviceModel), ("$quality", qualitySetting)), cancellationToken);
@@ -46,7 +46,7 @@ public sealed partial class SqliteGameStore
     public Task<bool> SetAbTestAsync(int gameId, int abTestId, int groupCount, bool running, CancellationToken cancellationToken = default)
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        return _database.WriteAsync(session =>
+        return ChangeConfigAsync(session =>
         {
             if (session.Scalar("SELECT 1 FROM games WHERE id = $game", ("$game", gameId)) is null)
             {
@@ -67,6 +67,14 @@ public sealed partial class SqliteGameStore
                 """, ("$game", gameId), ("$test", abTestId), ("$groups", groupCount), ("$running", running ? 1 : 0), ("$now", now));
             return true;
         }, cancellationToken);
+    }
+
+    /// <summary>A write to the configuration tables, after which the in-memory copy is read again.</summary>
+    private async Task<T> ChangeConfigAsync<T>(Func<SqliteSession, T> work, CancellationToken cancellationToken)
+    {
+        var result = await _database.WriteAsync(work, cancellationToken).ConfigureAwait(false);
+        _config.Reload();
+        return result;
     }
 
     public Task<IReadOnlyList<GameSummary>> ListGamesAsync(CancellationToken cancellationToken = default) =>

@@ -2,7 +2,9 @@ namespace Backend.Server.Storage;
 
 public sealed partial class SqliteGameStore
 {
-    private const string UpsertPlayerSql = """
+    // No RETURNING clause: in SQLite it costs several times the statement itself. The id is looked
+    // up first; a known device is updated by id, a new one inserted and looked up again.
+    private const string InsertPlayerSql = """
         INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model, device_os,
             client_version, advertiser_id, advertiser_id_updated_at, ref_source, adjust_id, extra,
             first_seen_at, last_seen_at, handshake_count)
@@ -24,92 +26,83 @@ public sealed partial class SqliteGameStore
             extra = COALESCE(excluded.extra, players.extra),
             last_seen_at = MAX(players.last_seen_at, excluded.last_seen_at),
             handshake_count = players.handshake_count + 1
-        RETURNING id
         """;
 
+    private const string UpdatePlayerSql = """
+        UPDATE players SET
+            platform = COALESCE($platform, platform),
+            environment = COALESCE($environment, environment),
+            user_age = COALESCE($userAge, user_age),
+            lang = COALESCE($lang, lang),
+            device_model = COALESCE($model, device_model),
+            device_os = COALESCE($os, device_os),
+            client_version = COALESCE($version, client_version),
+            advertiser_id = COALESCE($advertiser, advertiser_id),
+            advertiser_id_updated_at = CASE WHEN $advertiser IS NULL THEN advertiser_id_updated_at ELSE $now END,
+            ref_source = COALESCE($ref, ref_source),
+            adjust_id = COALESCE($adjust, adjust_id),
+            extra = COALESCE($extra, extra),
+            last_seen_at = MAX(last_seen_at, $now),
+            handshake_count = handshake_count + 1
+        WHERE id = $player AND game_id = $game
+        """;
+
+    private const string FindPlayerSql = "SELECT id FROM players WHERE game_id = $game AND device_id = $device";
+
     public Task<StoredSecret?> FindGameSecretAsync(int gameId, CancellationToken cancellationToken = default) =>
-        Task.FromResult(_database.Read(session =>
-        {
-            using var reader = session.Command(
-                "SELECT secret_salt, secret_hash, secret_iterations FROM games WHERE id = $game", ("$game", gameId)).ExecuteReader();
-            return reader.Read()
-                ? new StoredSecret((byte[])reader.GetValue(0), (byte[])reader.GetValue(1), reader.GetInt32(2))
-                : null;
-        }));
+        Task.FromResult(_config.Current.Games.TryGetValue(gameId, out var game) ? game.Secret : null);
 
     public async Task<HandshakeResult?> HandshakeAsync(HandshakeRecord record, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var found = _database.Read<(string, string, (int Id, int Groups)?, int?)?>(session =>
-        {
-            string gameSettings;
-            string remoteSettings;
-            using (var reader = session.Command(
-                "SELECT game_settings, remote_settings FROM games WHERE id = $game", ("$game", record.GameId)).ExecuteReader())
-            {
-                if (!reader.Read())
-                {
-                    return null;
-                }
-
-                gameSettings = reader.GetString(0);
-                remoteSettings = reader.GetString(1);
-            }
-
-            (int Id, int Groups)? test = null;
-            using (var reader = session.Command(
-                "SELECT ab_test_id, group_count FROM ab_tests WHERE game_id = $game AND running = 1 ORDER BY updated_at DESC, ab_test_id DESC LIMIT 1",
-                ("$game", record.GameId)).ExecuteReader())
-            {
-                if (reader.Read())
-                {
-                    test = (reader.GetInt32(0), reader.GetInt32(1));
-                }
-            }
-
-            int? quality = null;
-            if (record.DeviceModel is not null)
-            {
-                quality = session.Scalar(
-                    "SELECT quality_setting FROM quality_settings WHERE device_model = $model AND game_id IN ($game, 0) ORDER BY game_id DESC LIMIT 1",
-                    ("$model", record.DeviceModel), ("$game", record.GameId)) is long level ? (int)level : null;
-            }
-
-            return (gameSettings, remoteSettings, test, quality);
-        });
-        if (found is not { } values)
+        var config = _config.Current;
+        if (!config.Games.TryGetValue(record.GameId, out var game))
         {
             return null;
         }
 
-        var (gameSettings, remoteSettings, test, quality) = values;
-
         var (playerId, assignment) = await _database.WriteAsync(session =>
         {
-            var id = (long)session.Scalar(UpsertPlayerSql,
-                ("$game", record.GameId), ("$device", record.DeviceId), ("$platform", record.Platform),
-                ("$environment", record.Environment), ("$userAge", record.UserAge), ("$lang", record.Lang),
-                ("$model", record.DeviceModel), ("$os", record.DeviceOs), ("$version", record.ClientVersion),
-                ("$advertiser", record.AdvertiserId), ("$ref", record.RefSource), ("$adjust", record.AdjustId),
-                ("$extra", record.ExtraJson), ("$now", record.ReceivedAt))!;
+            var known = session.Scalar(FindPlayerSql, ("$game", record.GameId), ("$device", record.DeviceId)) as long?;
+            var id = known is { } player && UpdatePlayer(session, player, record) ? player : InsertPlayer(session, record);
 
             AbAssignment? assignment = null;
-            if (test is { } running)
+            if (game.RunningTestId is { } testId)
             {
                 session.Execute(
                     "INSERT INTO ab_assignments (player_id, ab_test_id, ab_test_group, assigned_at) VALUES ($player, $test, $group, $now) ON CONFLICT DO NOTHING",
-                    ("$player", id), ("$test", running.Id), ("$group", AbTestGroups.GroupFor(id, running.Id, running.Groups)),
+                    ("$player", id), ("$test", testId), ("$group", AbTestGroups.GroupFor(id, testId, game.RunningTestGroups)),
                     ("$now", record.ReceivedAt));
                 var group = (long)session.Scalar(
                     "SELECT ab_test_group FROM ab_assignments WHERE player_id = $player AND ab_test_id = $test",
-                    ("$player", id), ("$test", running.Id))!;
-                assignment = new AbAssignment(running.Id, (int)group);
+                    ("$player", id), ("$test", testId))!;
+                assignment = new AbAssignment(testId, (int)group);
             }
 
             return (id, assignment);
         }, cancellationToken).ConfigureAwait(false);
 
-        return new HandshakeResult(playerId, gameSettings, remoteSettings, assignment, quality);
+        return new HandshakeResult(playerId, game.GameSettingsJson, game.RemoteSettingsJson, assignment,
+            config.QualityFor(record.GameId, record.DeviceModel));
+    }
+
+    private static bool UpdatePlayer(SqliteSession session, long player, HandshakeRecord record) =>
+        session.Execute(UpdatePlayerSql,
+            ("$platform", record.Platform), ("$environment", record.Environment), ("$userAge", record.UserAge),
+            ("$lang", record.Lang), ("$model", record.DeviceModel), ("$os", record.DeviceOs), ("$version", record.ClientVersion),
+            ("$advertiser", record.AdvertiserId), ("$now", record.ReceivedAt), ("$ref", record.RefSource),
+            ("$adjust", record.AdjustId), ("$extra", record.ExtraJson), ("$player", player), ("$game", record.GameId)) == 1;
+
+    /// <summary>Inserts the device's player (or, should another request have inserted it meanwhile, updates it) and returns its id.</summary>
+    private static long InsertPlayer(SqliteSession session, HandshakeRecord record)
+    {
+        session.Execute(InsertPlayerSql,
+            ("$game", record.GameId), ("$device", record.DeviceId), ("$platform", record.Platform),
+            ("$environment", record.Environment), ("$userAge", record.UserAge), ("$lang", record.Lang),
+            ("$model", record.DeviceModel), ("$os", record.DeviceOs), ("$version", record.ClientVersion),
+            ("$advertiser", record.AdvertiserId), ("$ref", record.RefSource), ("$adjust", record.AdjustId),
+            ("$extra", record.ExtraJson), ("$now", record.ReceivedAt));
+        return (long)session.Scalar(FindPlayerSql, ("$game", record.GameId), ("$device", record.DeviceId))!;
     }
 
     public Task<bool> SetPushTokenAsync(int gameId, long playerId, string pushToken, long receivedAt, CancellationToken cancellationToken = default) =>

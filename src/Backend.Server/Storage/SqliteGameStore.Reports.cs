@@ -66,16 +66,16 @@ public sealed partial class SqliteGameStore
                 return null;
             }
 
-            return (long)db.Scalar("""
+            db.Execute("""
                 INSERT INTO payments (player_id, game_id, is_subscription, receipt, price, currency, user_initiated,
                     verified, extra, received_at)
                 VALUES ($player, $game, $subscription, $receipt, $price, $currency, $userInitiated, 0, $extra, $now)
-                RETURNING id
                 """,
                 ("$player", playerId), ("$game", gameId), ("$subscription", payment.IsSubscription ? 1 : 0),
                 ("$receipt", payment.Receipt), ("$price", payment.Price), ("$currency", payment.Currency),
                 ("$userInitiated", payment.UserInitiated ? 1 : 0), ("$extra", payment.ExtraJson),
-                ("$now", payment.ReceivedAt))!;
+                ("$now", payment.ReceivedAt));
+            return (long)db.Scalar("SELECT last_insert_rowid()")!;
         }, cancellationToken);
     }
 

@@ -137,8 +137,19 @@ internal static class SqliteSchema
                 quality_setting INTEGER NOT NULL,
                 PRIMARY KEY (game_id, device_model)) WITHOUT ROWID
             """,
+            // Bumped by triggers whenever games, quality settings or A/B tests change, by whichever
+            // process: the server polls it to refresh its in-memory copy of that configuration.
+            "CREATE TABLE config_version (id INTEGER PRIMARY KEY CHECK (id = 1), version INTEGER NOT NULL)",
+            "INSERT INTO config_version (id, version) VALUES (1, 0)",
+            .. ConfigTriggers("games"),
+            .. ConfigTriggers("quality_settings"),
+            .. ConfigTriggers("ab_tests"),
         ],
     ];
+
+    private static IEnumerable<string> ConfigTriggers(string table) =>
+        new[] { "INSERT", "UPDATE", "DELETE" }.Select(action =>
+            $"CREATE TRIGGER {table}_{action.ToLowerInvariant()}_bumps_config AFTER {action} ON {table} BEGIN UPDATE config_version SET version = version + 1; END");
 
     /// <summary>The schema version this server writes.</summary>
     public static int CurrentVersion => Migrations.Length;

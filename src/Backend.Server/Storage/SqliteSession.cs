@@ -27,10 +27,20 @@ internal sealed class SqliteSession : IDisposable
         }
 
         command.Transaction = Transaction;
-        command.Parameters.Clear();
-        foreach (var (name, value) in parameters)
+        var bound = command.Parameters;
+        if (!SameNames(bound, parameters))
         {
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            bound.Clear();
+            foreach (var (name, _) in parameters)
+            {
+                bound.Add(new SqliteParameter { ParameterName = name });
+            }
+        }
+
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            // Assigning Value re-derives the parameter's SQLite type from the value each time.
+            bound[i].Value = parameters[i].Value ?? DBNull.Value;
         }
 
         return command;
@@ -43,6 +53,24 @@ internal sealed class SqliteSession : IDisposable
     {
         var value = Command(sql, parameters).ExecuteScalar();
         return value is DBNull ? null : value;
+    }
+
+    private static bool SameNames(SqliteParameterCollection bound, ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
+        if (bound.Count != parameters.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            if (!string.Equals(bound[i].ParameterName, parameters[i].Name, StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public void Dispose()

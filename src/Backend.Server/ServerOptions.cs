@@ -27,6 +27,9 @@ public sealed record ServerOptions
     /// <summary>How long a statement waits on another process's database lock before the reply is "ServerReturnCode" -1.</summary>
     public TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>Wrong secrets one address may send per minute before it gets 429 instead of more checks; 0 turns this off.</summary>
+    public int MaxAuthFailuresPerMinute { get; init; } = 30;
+
     /// <summary>How long one secret check is remembered; zero checks every request.</summary>
     public TimeSpan AuthCacheDuration { get; init; } = TimeSpan.FromSeconds(60);
 

@@ -42,4 +42,24 @@ public sealed class SecurityTests
 
         Assert.All(responses, r => Assert.Equal(0, r.ReturnCode));
     }
+
+    [Fact]
+    public async Task An_address_guessing_secrets_gets_429_while_known_good_secrets_still_pass()
+    {
+        await using var server = await TestServer.StartAsync(o => o with { MaxAuthFailuresPerMinute = 3 });
+        await server.Server.SeedGameAsync(43, "second-secret");
+        Assert.Equal(0, (await server.PostAsync("/initialize", Forms.Handshake("d"))).ReturnCode);
+
+        var wrong = new List<TestServer.Response>();
+        for (var i = 0; i < 5; i++)
+        {
+            wrong.Add(await server.PostRawAsync("/initialize", [.. Forms.Envelope(TestServer.GameId, "guess-" + i), .. Forms.Handshake("d")]));
+        }
+
+        Assert.Equal([401, 401, 401, 429, 429], wrong.Select(r => r.Status));
+        Assert.Equal(4, wrong[^1].ReturnCode);
+        Assert.Equal(0, (await server.PostAsync("/initialize", Forms.Handshake("d"))).ReturnCode);
+        var unverified = await server.PostRawAsync("/initialize", [.. Forms.Envelope(43, "second-secret"), .. Forms.Handshake("d")]);
+        Assert.Equal(429, unverified.Status);
+    }
 }

@@ -9,7 +9,7 @@ public static class ServeCommand
     public const string AdminTokenVariable = "BACKEND_ADMIN_TOKEN";
 
     public static IReadOnlyCollection<string> ValueOptions { get; } =
-        ["urls", "db", "max-body-bytes", "rate-limit", "rate-burst", "busy-timeout-ms", "admin-token-file", "admin-token-env", "log-level"];
+        ["urls", "db", "max-body-bytes", "rate-limit", "rate-burst", "max-auth-failures", "busy-timeout-ms", "admin-token-file", "admin-token-env", "log-level"];
 
     public static IReadOnlyCollection<string> FlagOptions { get; } = ["status-token-only"];
 
@@ -26,6 +26,7 @@ public static class ServeCommand
             MaxRequestBodyBytes = args.OptionalInt("max-body-bytes", 1024, 64 * 1024 * 1024) ?? defaults.MaxRequestBodyBytes,
             RateLimitPerSecond = args.OptionalInt("rate-limit", 0, int.MaxValue) ?? defaults.RateLimitPerSecond,
             RateLimitBurst = args.OptionalInt("rate-burst", 1, int.MaxValue) ?? defaults.RateLimitBurst,
+            MaxAuthFailuresPerMinute = args.OptionalInt("max-auth-failures", 0, int.MaxValue) ?? defaults.MaxAuthFailuresPerMinute,
             BusyTimeout = args.OptionalInt("busy-timeout-ms", 0, 600_000) is { } busy ? TimeSpan.FromMilliseconds(busy) : defaults.BusyTimeout,
             AdminToken = token,
             StatusOpenOnLoopback = !args.Has("status-token-only"),

@@ -7,7 +7,8 @@ namespace Backend.Server.Endpoints;
 
 /// <summary>
 /// The steps every endpoint shares: read the form (413 over the body limit, 400 for a body that is
-/// not a form), read the envelope (400), authenticate the game (401), read "playerId" where the
+/// not a form), read the envelope (400), authenticate the game (401; 429 once an address has sent
+/// too many wrong secrets and its secret is not known to be right), read "playerId" where the
 /// endpoint carries one (400), run the endpoint, and turn failures into replies: a malformed field
 /// is 400, a storage failure that may pass is -1 with 503, anything else 500. Nothing of the request
 /// is logged.
@@ -16,12 +17,14 @@ public sealed partial class EndpointPipeline
 {
     private readonly IGameStore _store;
     private readonly GameAuthenticator _authenticator;
+    private readonly AuthFailureLimiter _failures;
     private readonly ILogger<EndpointPipeline> _logger;
 
-    public EndpointPipeline(IGameStore store, GameAuthenticator authenticator, ILogger<EndpointPipeline> logger)
+    public EndpointPipeline(IGameStore store, GameAuthenticator authenticator, AuthFailureLimiter failures, ILogger<EndpointPipeline> logger)
     {
         _store = store;
         _authenticator = authenticator;
+        _failures = failures;
         _logger = logger;
     }
 
@@ -45,8 +48,16 @@ public sealed partial class EndpointPipeline
 
             var fields = new FormFields(form.Form!);
             var envelope = Envelope.Read(fields);
-            if (!await _authenticator.IsValidAsync(envelope.GameId, envelope.SecretKey, http.RequestAborted).ConfigureAwait(false))
+            var address = Hosting.ClientAddressPartition.KeyOf(http.Connection.RemoteIpAddress);
+            var outcome = await _authenticator.CheckAsync(envelope.GameId, envelope.SecretKey, allowDerivation: !_failures.IsBlocked(address), http.RequestAborted).ConfigureAwait(false);
+            if (outcome == GameAuthenticator.Outcome.NotChecked)
             {
+                return Reply.Error(StatusCodes.Status429TooManyRequests, ReturnCodes.TooManyRequests, "too many wrong secrets from this address; try again in a minute").RetryAfter(60);
+            }
+
+            if (outcome == GameAuthenticator.Outcome.Invalid)
+            {
+                _failures.RecordFailure(address);
                 return Reply.Error(StatusCodes.Status401Unauthorized, ReturnCodes.Unauthorized, "unknown game or wrong secret");
             }
 

@@ -113,6 +113,7 @@ public sealed class ServerHost : IAsyncDisposable
         });
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new GameAuthenticator(store, options.AuthCacheDuration));
+        builder.Services.AddSingleton(new AuthFailureLimiter(options.MaxAuthFailuresPerMinute));
         builder.Services.AddSingleton(new AdminTokenGuard(options.AdminToken, options.StatusOpenOnLoopback));
         builder.Services.AddSingleton<EndpointPipeline>();
         if (options.RateLimitPerSecond > 0)

@@ -8,9 +8,10 @@ namespace Backend.Server.Security;
 /// <summary>
 /// Checks a request's (game id, secret) against the stored hash. PBKDF2 is slow on purpose, so each
 /// outcome is remembered briefly under a keyed digest of the game id, the stored salt and hash, and
-/// the presented secret: a changed secret changes the stored hash and so misses the
-/// cache, and the cache never holds the secret or an unkeyed fast hash of it. Concurrent checks of
-/// the same pair share one derivation.
+/// the presented secret: a changed secret changes the stored hash and so misses the cache, and the
+/// cache never holds the secret or an unkeyed fast hash of it. Concurrent checks of the same pair
+/// share one derivation, and at most half the processors derive at once, so that a flood of wrong
+/// secrets cannot take the whole machine.
 /// </summary>
 public sealed class GameAuthenticator
 {
@@ -20,6 +21,7 @@ public sealed class GameAuthenticator
     private readonly TimeSpan _cacheFor;
     private readonly byte[] _cacheKey = RandomNumberGenerator.GetBytes(32);
     private readonly ConcurrentDictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim _derivations = new(Math.Max(1, Environment.ProcessorCount / 2));
 
     public GameAuthenticator(IGameStore store, TimeSpan cacheFor)
     {
@@ -27,25 +29,40 @@ public sealed class GameAuthenticator
         _cacheFor = cacheFor;
     }
 
-    /// <summary>True when the game exists and the secret matches its stored hash.</summary>
-    public async Task<bool> IsValidAsync(int gameId, string secret, CancellationToken cancellationToken)
+    /// <summary>The outcome of a check.</summary>
+    public enum Outcome
+    {
+        Valid,
+        Invalid,
+
+        /// <summary>The answer is not known without a derivation, and none was allowed.</summary>
+        NotChecked,
+    }
+
+    /// <summary>Checks the pair; with <paramref name="allowDerivation"/> false only a remembered or cheap answer is given.</summary>
+    public async Task<Outcome> CheckAsync(int gameId, string secret, bool allowDerivation, CancellationToken cancellationToken)
     {
         var stored = await _store.FindGameSecretAsync(gameId, cancellationToken).ConfigureAwait(false);
         if (stored is null)
         {
-            return false;
+            return Outcome.Invalid;
         }
 
         if (_cacheFor <= TimeSpan.Zero)
         {
-            return SecretHasher.Verify(secret, stored);
+            return !allowDerivation ? Outcome.NotChecked : await DeriveAsync(secret, stored).ConfigureAwait(false) ? Outcome.Valid : Outcome.Invalid;
         }
 
         var key = CacheKey(gameId, stored, secret);
         var now = Environment.TickCount64;
         if (_cache.TryGetValue(key, out var entry) && entry.ExpiresAt > now)
         {
-            return await entry.Outcome.ConfigureAwait(false);
+            return await entry.Result.Value.ConfigureAwait(false) ? Outcome.Valid : Outcome.Invalid;
+        }
+
+        if (!allowDerivation)
+        {
+            return Outcome.NotChecked;
         }
 
         if (_cache.Count >= MaxEntries)
@@ -53,9 +70,26 @@ public sealed class GameAuthenticator
             _cache.Clear();
         }
 
-        var fresh = new Entry(Task.Run(() => SecretHasher.Verify(secret, stored), CancellationToken.None), now + (long)_cacheFor.TotalMilliseconds);
-        entry = _cache.AddOrUpdate(key, fresh, (_, old) => old.ExpiresAt > now ? old : fresh);
-        return await entry.Outcome.ConfigureAwait(false);
+        var candidate = new Entry(new Lazy<Task<bool>>(() => DeriveAsync(secret, stored)), now + (long)_cacheFor.TotalMilliseconds);
+        entry = _cache.AddOrUpdate(key, candidate, (_, old) => old.ExpiresAt > now ? old : candidate);
+        return await entry.Result.Value.ConfigureAwait(false) ? Outcome.Valid : Outcome.Invalid;
+    }
+
+    /// <summary>True when the game exists and the secret matches its stored hash.</summary>
+    public async Task<bool> IsValidAsync(int gameId, string secret, CancellationToken cancellationToken) =>
+        await CheckAsync(gameId, secret, allowDerivation: true, cancellationToken).ConfigureAwait(false) == Outcome.Valid;
+
+    private async Task<bool> DeriveAsync(string secret, StoredSecret stored)
+    {
+        await _derivations.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return await Task.Run(() => SecretHasher.Verify(secret, stored)).ConfigureAwait(false);
+        }
+        finally
+        {
+            _derivations.Release();
+        }
     }
 
     private string CacheKey(int gameId, StoredSecret stored, string secret)
@@ -82,5 +116,5 @@ public sealed class GameAuthenticator
         return Convert.ToBase64String(digest);
     }
 
-    private sealed record Entry(Task<bool> Outcome, long ExpiresAt);
+    private sealed record Entry(Lazy<Task<bool>> Result, long ExpiresAt);
 }

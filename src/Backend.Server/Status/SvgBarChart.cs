@@ -22,6 +22,12 @@ public static class SvgBarChart
         ArgumentNullException.ThrowIfNull(series);
         var barWidth = categories.Count > 60 ? 3 : categories.Count > 20 ? 6 : 14;
         var groupWidth = (barWidth * Math.Max(1, series.Count)) + GroupGap;
+        if (categories.Count <= 30)
+        {
+            // Room for each label under its group (about 6 px per character at 10 px).
+            groupWidth = Math.Max(groupWidth, (categories.Select(c => c.Length).DefaultIfEmpty(0).Max() * 6) + 8);
+        }
+
         var width = Math.Max(320, Left + (groupWidth * categories.Count) + 16);
         var plotHeight = Height - Top - Bottom;
         var max = series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max();
@@ -38,7 +44,7 @@ public static class SvgBarChart
 
         for (var c = 0; c < categories.Count; c++)
         {
-            var groupX = Left + (c * groupWidth) + (GroupGap / 2);
+            var groupX = Left + (c * groupWidth) + ((groupWidth - (barWidth * series.Count)) / 2);
             for (var s = 0; s < series.Count; s++)
             {
                 var value = c < series[s].Values.Count ? series[s].Values[c] : 0;
@@ -53,7 +59,7 @@ public static class SvgBarChart
 
             if (c % labelEvery == 0)
             {
-                var labelX = groupX + ((groupWidth - GroupGap) / 2.0);
+                var labelX = groupX + (barWidth * series.Count / 2.0);
                 svg.Append(Invariant($"<text x=\"{labelX:0.##}\" y=\"{Top + plotHeight + 14}\" font-size=\"10\" text-anchor=\"middle\">"))
                     .Append(WebUtility.HtmlEncode(categories[c])).Append("</text>");
             }

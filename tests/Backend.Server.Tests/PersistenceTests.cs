@@ -82,4 +82,34 @@ public sealed class PersistenceTests
             TestServer.DeleteFolder(folder);
         }
     }
+
+    [Fact]
+    public async Task Changes_made_through_another_connection_reach_the_running_server()
+    {
+        await using var server = await TestServer.StartAsync(o => o with { MaxAuthFailuresPerMinute = 0 });
+        Assert.Equal(0, (await server.PostAsync("/initialize", Forms.Handshake("d"))).ReturnCode);
+
+        // A second store on the same file stands for the admin command line in another process.
+        await using (var admin = SqliteGameStore.Open(server.Server.DatabasePath))
+        {
+            await new Admin.GameAdmin(admin).SetRemoteSettingsAsync(TestServer.GameId, """{"fromAdmin":true}""");
+            await new Admin.GameAdmin(admin).SetSecretAsync(TestServer.GameId, "rotated-secret");
+        }
+
+        TestServer.Response? response = null;
+        for (var i = 0; i < 40; i++)
+        {
+            response = await server.PostRawAsync("/initialize", [.. Forms.Envelope(TestServer.GameId, "rotated-secret"), .. Forms.Handshake("d")]);
+            if (response.Status == 200)
+            {
+                break;
+            }
+
+            await Task.Delay(100);
+        }
+
+        Assert.Equal(200, response!.Status);
+        Assert.Equal("""{"fromAdmin":true}""", response.Json.GetProperty("settings").GetString());
+        Assert.Equal(401, (await server.PostAsync("/initialize", Forms.Handshake("d"))).Status);
+    }
 }

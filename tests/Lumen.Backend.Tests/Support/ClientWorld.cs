@@ -81,6 +81,17 @@ public abstract class ClientWorld : IDisposable
         Host.Advance(1, 0f);
     }
 
+    /// <summary>
+    /// Lets the requests in flight finish, then runs four frames (so that sends started a frame or a
+    /// physics step later go out) and lets those finish too.
+    /// </summary>
+    protected void SendAll()
+    {
+        RunUntilRequestsDone();
+        Host.Advance(4);
+        RunUntilRequestsDone();
+    }
+
     /// <summary>What a new run of the game would find: a new world and fresh statics over the same store file.</summary>
     protected void Restart()
     {

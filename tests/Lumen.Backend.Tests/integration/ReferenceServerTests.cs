@@ -31,13 +31,6 @@ public sealed class ReferenceServerTests : ClientWorld
         return server;
     }
 
-    private void SendAll()
-    {
-        RunUntilRequestsDone();
-        Host.Advance(4);
-        RunUntilRequestsDone();
-    }
-
     /// <summary>A run of the game up to the point where it may start: the controller is initialized.</summary>
     private void StartGame(string trackerUrl)
     {

@@ -45,14 +45,6 @@ public sealed class PlayerProgressTests : ClientWorld
         SendAll();
     }
 
-    /// <summary>Lets the requests in flight finish, then the follow-up a physics step later.</summary>
-    private void SendAll()
-    {
-        RunUntilRequestsDone();
-        Host.Advance(4);
-        RunUntilRequestsDone();
-    }
-
     private static string Record(string step, int count, int duration, int status) =>
         $$"""{"stepName":"{{step}}","stepCount":{{count}},"stepDuration":{{duration}},"status":{{status}}}""";
 

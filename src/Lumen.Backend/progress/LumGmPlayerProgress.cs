@@ -27,8 +27,8 @@ public sealed partial class LumGmPlayerProgress
     private readonly bool _isPersistent;
     private readonly PlayerProgressCollection _playerProgressCollection = new();
     private readonly List<PlayerProgress> _waitingToBeSentProgressList;
-    private PlayerProgressDictionary _nonFinalizedProgressDictionary;
-    private PlayerProgressDictionary _finalizedPlayerProgressDictionary;
+    private readonly PlayerProgressDictionary _nonFinalizedProgressDictionary;
+    private readonly PlayerProgressDictionary _finalizedPlayerProgressDictionary;
     private bool _isTrackProgressActive;
 
     public LumGmPlayerProgress(bool persistentProgressEnabled)

@@ -35,8 +35,6 @@ public sealed class PlayerProgress
     /// <summary>The step name followed by its status: L0011 is level 1 won.</summary>
     public string Key => stepName + status.ToString(CultureInfo.InvariantCulture);
 
-    public bool IsRunning => _stopwatch.IsRunning;
-
     public void Pause() => _stopwatch.Stop();
 
     public void Resume() => _stopwatch.Start();

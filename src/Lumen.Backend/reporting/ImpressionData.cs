@@ -7,6 +7,7 @@ namespace LumenGM.Models;
 public struct ImpressionData
 {
 #pragma warning disable IDE1006 // Field names are the backend's JSON keys.
+    // Not readonly: the field-based writer leaves readonly fields out.
     [SerializeField] private string n;
     [SerializeField] private string g;
     [SerializeField] private string f;

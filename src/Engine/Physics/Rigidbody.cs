@@ -49,6 +49,10 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>
+    /// Kinematic bodies follow their transforms. A body switched to dynamic starts from rest where its
+    /// transform is, whatever speed it was led at: push it with <see cref="AddForce"/>.
+    /// </summary>
     public bool IsKinematic
     {
         get => _isKinematic;
@@ -58,6 +62,8 @@ public sealed class Rigidbody : Behaviour
             _isKinematic = value;
             if (PhysicsBody is null) return;
             PhysicsBody.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            PhysicsBody.Velocity = default;
+            PhysicsBody.AngularVelocity = default;
             PhysicsBody.SetActivationState(true);
             _needsTeleport = true;
         }

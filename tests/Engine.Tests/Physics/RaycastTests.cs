@@ -75,6 +75,18 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void Size_and_scale_changes_after_enabling_reshape_the_collider()
+    {
+        _bodyPart.Radius = 1f;
+        Assert.True(PhysicsQuery.Raycast(Origin, Vec3.UnitZ, out var hit));
+        Assert.Equal(4f, hit.Distance, 3);
+
+        _bodyPart.Transform.LocalScale = new Vec3(2f, 1f, 1f); // a sphere grows with its largest axis
+        Assert.True(PhysicsQuery.Raycast(Origin, Vec3.UnitZ, out hit));
+        Assert.Equal(3f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void Turned_and_offset_colliders_are_hit_where_their_transform_puts_them()
     {
         // A box offset one unit along its own +X and turned a quarter about Y ends up at -Z of its object.

@@ -88,6 +88,22 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
+    public void Move_position_carries_a_kinematic_body_there_during_the_next_step()
+    {
+        var body = PhysicsScene.Body(PhysicsScene.Box("lift", Vec3.Zero, Vec3.One), kinematic: true);
+        _host.Advance();
+        body.MovePosition(new Vec3(0f, 1f, 0f));
+        body.MoveRotation(Quat.CreateFromAxisAngle(Vec3.UnitY, 0.5f));
+        Assert.Equal(Vec3.Zero, body.Transform.Position);
+
+        _host.Advance();
+
+        Assert.True(Vec3.Distance(new Vec3(0f, 1f, 0f), body.Transform.Position) < 1e-4f, $"{body.Transform.Position}");
+        Assert.Equal(0.5f, 2f * MathF.Asin(body.Transform.Rotation.Y), 3);
+        Assert.Equal(50f, body.Velocity.Y, 1); // one unit in one 0.02 s step
+    }
+
+    [Fact]
     public void Game_code_moving_a_dynamic_body_moves_it_in_the_simulation()
     {
         var body = FloatingBody(mass: 1f);

@@ -12,8 +12,14 @@ public enum FramePhase
     /// <summary>After routines: advance tweens.</summary>
     Tweens,
 
-    /// <summary>After tweens: pose animated objects, then solve limb chains.</summary>
+    /// <summary>After tweens: pose animated objects.</summary>
     Animation,
+
+    /// <summary>After animation: bend limb chains toward their targets.</summary>
+    InverseKinematics,
+
+    /// <summary>After the final pose: move particles and trails.</summary>
+    Effects,
 
     /// <summary>After <c>LateUpdate</c>: move the main camera from its rigs.</summary>
     Cameras,

@@ -13,23 +13,27 @@ public static class Screen
     /// <summary>Dots per inch; 0 when the platform cannot tell.</summary>
     public static float Dpi { get; set; } = 96f;
 
-    /// <summary>The size the game asked for (the quality tuner's resolution); the window applies it.</summary>
-    public static (int Width, int Height)? RequestedResolution { get; private set; }
+    public static bool FullScreen { get; private set; }
 
-    public static event Action<int, int>? ResolutionRequested;
+    /// <summary>The resolution the game asked for last (the quality tuner's), or null; the window applies it.</summary>
+    public static (int Width, int Height, bool FullScreen)? RequestedResolution { get; private set; }
 
-    public static void SetSize(int width, int height)
+    /// <summary>Raised by <see cref="SetResolution"/> with width, height and the full-screen flag; the window listens.</summary>
+    public static event Action<int, int, bool>? ResolutionRequested;
+
+    /// <summary>What the window reports each frame.</summary>
+    public static void SetSize(int width, int height, bool fullScreen = false)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        (Width, Height) = (width, height);
+        (Width, Height, FullScreen) = (width, height, fullScreen);
     }
 
-    public static void SetResolution(int width, int height)
+    /// <summary>Asks for a resolution. Headless it takes effect at once; a window resizes itself and reports back.</summary>
+    public static void SetResolution(int width, int height, bool fullScreen)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        RequestedResolution = (width, height);
-        ResolutionRequested?.Invoke(width, height);
+        SetSize(width, height, fullScreen);
+        RequestedResolution = (width, height, fullScreen);
+        ResolutionRequested?.Invoke(width, height, fullScreen);
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Device;
 using Engine.Frame;
 
 namespace Engine.Scene;
@@ -56,6 +57,7 @@ public sealed partial class World
             Time.EndFixedStep();
         }
 
+        PlatformCallbacks.Pump();
         RunSystems(FramePhase.Input, Time.FrameDeltaTime);
 
         for (var i = 0; i < _updates.Count; i++)
@@ -64,6 +66,8 @@ public sealed partial class World
         Routines.ResumeFrameWaits();
         RunSystems(FramePhase.Tweens, Time.FrameDeltaTime);
         RunSystems(FramePhase.Animation, Time.FrameDeltaTime);
+        RunSystems(FramePhase.InverseKinematics, Time.FrameDeltaTime);
+        RunSystems(FramePhase.Effects, Time.FrameDeltaTime);
 
         for (var i = 0; i < _lateUpdates.Count; i++)
             if (_lateUpdates[i] is { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) Invoke(b, Callback.LateUpdate);

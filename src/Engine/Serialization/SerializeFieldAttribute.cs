@@ -1,5 +1,10 @@
 namespace Engine.Serialization;
 
-/// <summary>Marks a private field as part of an object's saved state (copied by cloning and by the field-based JSON writer).</summary>
-[AttributeUsage(AttributeTargets.Field)]
+/// <summary>
+/// Marks a non-public instance field for serialization. The field-based JSON writer and reader
+/// (<see cref="JsonFields"/>) and the engine's template cloning serialize public instance fields and
+/// the non-public ones carrying this attribute; <see cref="NonSerializedAttribute"/> excludes a field
+/// either way. Works on auto-property backing fields with <c>[field: SerializeField]</c>.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field, AllowMultiple = false, Inherited = true)]
 public sealed class SerializeFieldAttribute : Attribute;

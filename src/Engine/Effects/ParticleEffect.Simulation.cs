@@ -1,0 +1,102 @@
+namespace Engine.Effects;
+
+public sealed partial class ParticleEffect
+{
+    private static readonly Vec3 Gravity = new(0f, -9.81f, 0f);
+
+    internal void Simulate(float deltaTime)
+    {
+        if (deltaTime <= 0f) return;
+        Age(deltaTime);
+        if (_emitting) RunEmission(deltaTime);
+    }
+
+    private void Age(float deltaTime)
+    {
+        if (_count == 0) return;
+        var gravity = Gravity * GravityModifier;
+        if (SimulationSpace == SimulationSpace.Local) gravity = Vec3.Transform(gravity, Quat.Inverse(Transform.Rotation));
+        var pool = _pool!;
+        // Backwards, so that the particle swapped into a dead one's slot has already been aged.
+        for (var i = _count - 1; i >= 0; i--)
+        {
+            ref var p = ref pool[i];
+            p.Age += deltaTime;
+            if (p.Age >= p.Lifetime)
+            {
+                p = pool[--_count];
+                continue;
+            }
+            p.Velocity += gravity * deltaTime;
+            p.Position += p.Velocity * deltaTime;
+            var life = p.Age / p.Lifetime;
+            p.Color = Multiply(p.StartColor, ColorOverLifetime.Lerp(life));
+            p.Size = p.StartSize * SizeOverLifetime.Lerp(life);
+        }
+    }
+
+    /// <summary>Walks the cycle clock through this step, cycle by cycle, firing bursts and the continuous rate.</summary>
+    private void RunEmission(float deltaTime)
+    {
+        var remaining = deltaTime;
+        while (_emitting && remaining > 0f)
+        {
+            var toEnd = MathF.Max(0f, _duration - _cycleTime);
+            var reachesEnd = remaining >= toEnd;
+            var step = reachesEnd ? toEnd : remaining;
+            var until = reachesEnd ? _duration : _cycleTime + step;
+
+            foreach (var burst in _bursts)
+                if (burst.Time >= _cycleTime && burst.Time < until) Emit(burst.Count);
+            _emissionDebt += _rateOverTime * step;
+            var due = (int)_emissionDebt;
+            _emissionDebt -= due;
+            Emit(due);
+
+            remaining -= step;
+            if (!reachesEnd) _cycleTime = until;
+            else if (Looping) _cycleTime = 0f;
+            else _emitting = false;
+        }
+    }
+
+    private bool EmitOne()
+    {
+        _pool ??= new Particle[_maxParticles];
+        if (_count >= _pool.Length) return false;
+
+        var random = Random.Shared;
+        var direction = RandomDirectionInCone(random);
+        var position = Vec3.Zero;
+        if (SimulationSpace == SimulationSpace.World)
+        {
+            direction = Vec3.Transform(direction, Transform.Rotation);
+            position = Transform.Position;
+        }
+        var size = StartSize.Pick(random);
+        var color = StartColor.Pick(random);
+        _pool[_count++] = new Particle
+        {
+            Position = position,
+            Velocity = direction * StartSpeed.Pick(random),
+            Lifetime = StartLifetime.Pick(random),
+            StartSize = size,
+            StartColor = color,
+            Size = size * SizeOverLifetime.From,
+            Color = Multiply(color, ColorOverLifetime.From),
+        };
+        return true;
+    }
+
+    /// <summary>A unit vector spread evenly over the cap of the cone around +Z.</summary>
+    private Vec3 RandomDirectionInCone(Random random)
+    {
+        var cosAngle = MathF.Cos(_coneAngle * MathF.PI / 180f);
+        var z = 1f - random.NextSingle() * (1f - cosAngle);
+        var ring = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        var turn = random.NextSingle() * MathF.Tau;
+        return new Vec3(ring * MathF.Cos(turn), ring * MathF.Sin(turn), z);
+    }
+
+    private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+}

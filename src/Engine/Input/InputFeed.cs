@@ -1,0 +1,73 @@
+namespace Engine.Input;
+
+/// <summary>
+/// Where raw input enters a world: the window (or a test) reports the pointer and the keys as they
+/// change, any number of times per frame. Every change is kept until the next frame's input phase, so a
+/// press and a release between two frames still count as one press and one release.
+/// </summary>
+public sealed class InputFeed
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private readonly bool[] _keysHeld = new bool[KeyCount];
+    private readonly bool[] _keysWentDown = new bool[KeyCount];
+    private readonly bool[] _keysWentUp = new bool[KeyCount];
+    private List<PointerTransition> _transitions = [];
+
+    public Vec2 PointerPosition { get; private set; }
+
+    public bool IsPointerPressed { get; private set; }
+
+    /// <summary>Moves the primary pointer (screen pixels from the bottom-left, y up) and sets its button.</summary>
+    public void SetPointer(Vec2 position, bool pressed)
+    {
+        ThrowIfNotFinite(position);
+        PointerPosition = position;
+        if (pressed == IsPointerPressed) return;
+        IsPointerPressed = pressed;
+        _transitions.Add(new PointerTransition(pressed, position));
+    }
+
+    public void MovePointer(Vec2 position) => SetPointer(position, IsPointerPressed);
+
+    public void SetKey(Key key, bool down)
+    {
+        var index = IndexOf(key);
+        if (_keysHeld[index] == down) return;
+        _keysHeld[index] = down;
+        if (down) _keysWentDown[index] = true;
+        else _keysWentUp[index] = true;
+    }
+
+    /// <summary>Releases the button and every key, as when the window loses focus.</summary>
+    public void ReleaseAll()
+    {
+        SetPointer(PointerPosition, false);
+        for (var i = 0; i < KeyCount; i++) SetKey((Key)i, false);
+    }
+
+    /// <summary>Hands this frame's changes to <paramref name="frame"/> and starts collecting the next frame's.</summary>
+    internal void LatchInto(InputFrame frame)
+    {
+        (_transitions, frame.PointerTransitions) = (frame.PointerTransitions, _transitions);
+        _transitions.Clear();
+        frame.PointerPosition = PointerPosition;
+        frame.IsPointerHeld = IsPointerPressed;
+        Array.Copy(_keysHeld, frame.KeysHeld, KeyCount);
+        Array.Copy(_keysWentDown, frame.KeysWentDown, KeyCount);
+        Array.Copy(_keysWentUp, frame.KeysWentUp, KeyCount);
+        Array.Clear(_keysWentDown);
+        Array.Clear(_keysWentUp);
+    }
+
+    internal static int IndexOf(Key key) =>
+        (uint)key < (uint)KeyCount ? (int)key : throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key the engine tracks.");
+
+    internal static bool[] NewKeyTable() => new bool[KeyCount];
+
+    private static void ThrowIfNotFinite(Vec2 position)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y))
+            throw new ArgumentOutOfRangeException(nameof(position), position, "A pointer position must be a finite screen point.");
+    }
+}

@@ -1,0 +1,448 @@
+using System.Buffers;
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Engine.Serialization;
+
+/// <summary>
+/// Reads JSON text into the system's JSON value model and writes that model back.
+/// </summary>
+/// <remarks>
+/// <para>The value model: an object is a <see cref="Dictionary{TKey,TValue}"/> from string to value (members
+/// in the order they appear; a repeated name keeps its last value), an array a <see cref="List{T}"/> of
+/// values, a number without a decimal point or exponent a <see cref="long"/> (a literal outside the 64-bit
+/// range becomes a <see cref="double"/>), a number with a decimal point or an exponent a <see cref="double"/>,
+/// and strings, booleans and null themselves.</para>
+/// <para>Strict JSON (RFC 8259): no comments, no trailing commas, nothing after the value. Nesting is
+/// limited to <see cref="MaxDepth"/> levels.</para>
+/// </remarks>
+public static class Json
+{
+    /// <summary>Deepest nesting of arrays and objects that <see cref="Parse"/> accepts.</summary>
+    public const int MaxDepth = 256;
+
+    internal static readonly object True = true;
+    internal static readonly object False = false;
+    private static readonly object[] SmallIntegers = CreateSmallIntegers();
+
+    internal static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Indented = false,
+        MaxDepth = MaxDepth,
+    };
+
+    /// <summary>
+    /// Parses <paramref name="text"/> into the value model. Null, empty or white-space text gives null.
+    /// </summary>
+    /// <exception cref="JsonParseException">The text is not well-formed JSON; the exception tells where.</exception>
+    public static object? Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+
+        var parser = ModelParser.Rent();
+        try
+        {
+            return Utf8Json.Read(text, MaxDepth, parser.ReadRoot);
+        }
+        finally
+        {
+            ModelParser.Return(parser);
+        }
+    }
+
+    /// <summary>
+    /// Writes a value of the model as compact JSON (no white space). Besides the model's own types it
+    /// accepts the other integer and floating-point types, <see cref="decimal"/>, <see cref="char"/>, enums
+    /// (written as their integer), any <see cref="IDictionary"/> (keys written as invariant text) and any
+    /// <see cref="IEnumerable"/>. A floating-point number always carries a decimal point or an exponent
+    /// (2.0 is written "2.0"), so that reading it back gives a double again; NaN and the infinities, which
+    /// JSON cannot express, are written as the strings "NaN", "Infinity" and "-Infinity". Strings are
+    /// escaped where JSON requires it (quote, backslash, control characters); other characters of the basic
+    /// multilingual plane stay as they are, and characters beyond it (e.g. emoji) are written as \u
+    /// surrogate-pair escapes.
+    /// </summary>
+    /// <exception cref="ArgumentException">The value holds an object of another type.</exception>
+    public static string Write(object? value)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            WriteValue(writer, value);
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    internal static object ReadNumber(ref Utf8JsonReader reader)
+    {
+        if (!IsFloatingLiteral(reader.ValueSpan) && reader.TryGetInt64(out var integer))
+        {
+            return integer is >= 0 and < 256 ? SmallIntegers[integer] : integer;
+        }
+
+        return ReadDouble(ref reader);
+    }
+
+    internal static bool IsFloatingLiteral(ReadOnlySpan<byte> literal) =>
+        literal.IndexOfAny((byte)'.', (byte)'e', (byte)'E') >= 0;
+
+    /// <summary>The number token as a double; literals beyond the double range give an infinity.</summary>
+    internal static double ReadDouble(ref Utf8JsonReader reader) =>
+        reader.TryGetDouble(out var value)
+            ? value
+            : double.Parse(Encoding.UTF8.GetString(reader.ValueSpan), NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    private static void WriteValue(Utf8JsonWriter writer, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                writer.WriteNullValue();
+                break;
+            case string text:
+                writer.WriteStringValue(text);
+                break;
+            case bool flag:
+                writer.WriteBooleanValue(flag);
+                break;
+            case long number:
+                writer.WriteNumberValue(number);
+                break;
+            case int number:
+                writer.WriteNumberValue(number);
+                break;
+            case double number:
+                WriteFloating(writer, number, isSingle: false);
+                break;
+            case float number:
+                WriteFloating(writer, number, isSingle: true);
+                break;
+            case short or sbyte or byte or ushort or uint:
+                writer.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
+                break;
+            case ulong number:
+                writer.WriteNumberValue(number);
+                break;
+            case decimal number:
+                writer.WriteNumberValue(number);
+                break;
+            case char character:
+                writer.WriteStringValue(character.ToString());
+                break;
+            case Enum:
+                WriteEnum(writer, value);
+                break;
+            case IDictionary<string, object?> members:
+                writer.WriteStartObject();
+                foreach (var (name, member) in members)
+                {
+                    writer.WritePropertyName(name);
+                    WriteValue(writer, member);
+                }
+
+                writer.WriteEndObject();
+                break;
+            case IDictionary members:
+                writer.WriteStartObject();
+                foreach (DictionaryEntry entry in members)
+                {
+                    writer.WritePropertyName(Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? "");
+                    WriteValue(writer, entry.Value);
+                }
+
+                writer.WriteEndObject();
+                break;
+            case IEnumerable items:
+                writer.WriteStartArray();
+                foreach (var item in items)
+                {
+                    WriteValue(writer, item);
+                }
+
+                writer.WriteEndArray();
+                break;
+            default:
+                throw new ArgumentException(
+                    "Json.Write cannot write a value of type " + value.GetType().FullName +
+                    "; use JsonFields.ToJson for serializable classes.", nameof(value));
+        }
+    }
+
+    internal static void WriteEnum(Utf8JsonWriter writer, object value)
+    {
+        if (Type.GetTypeCode(Enum.GetUnderlyingType(value.GetType())) == TypeCode.UInt64)
+        {
+            writer.WriteNumberValue(Convert.ToUInt64(value, CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            writer.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Shortest round-trip text, always with a decimal point or exponent; non-finite values as strings.</summary>
+    internal static void WriteFloating(Utf8JsonWriter writer, double value, bool isSingle)
+    {
+        if (!double.IsFinite(value))
+        {
+            writer.WriteStringValue(double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
+            return;
+        }
+
+        Span<byte> text = stackalloc byte[40];
+        int length;
+        var formatted = isSingle
+            ? ((float)value).TryFormat(text, out length, "R", CultureInfo.InvariantCulture)
+            : value.TryFormat(text, out length, "R", CultureInfo.InvariantCulture);
+        if (!formatted)
+        {
+            throw new InvalidOperationException("a floating-point number did not fit its text buffer");
+        }
+
+        if (!IsFloatingLiteral(text[..length]))
+        {
+            text[length++] = (byte)'.';
+            text[length++] = (byte)'0';
+        }
+
+        writer.WriteRawValue(text[..length], skipInputValidation: true);
+    }
+
+    private static object[] CreateSmallIntegers()
+    {
+        var boxes = new object[256];
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = (long)i;
+        }
+
+        return boxes;
+    }
+}
+
+/// <summary>Runs a <see cref="Utf8JsonReader"/> over a string and reports failures as <see cref="JsonParseException"/>.</summary>
+internal static class Utf8Json
+{
+    internal delegate T ReaderBody<out T>(ref Utf8JsonReader reader);
+
+    internal static T Read<T>(string text, int maxDepth, ReaderBody<T> body)
+    {
+        var byteCount = Encoding.UTF8.GetByteCount(text);
+        var rented = ArrayPool<byte>.Shared.Rent(Math.Max(byteCount, 1));
+        try
+        {
+            var length = Encoding.UTF8.GetBytes(text, rented);
+            var bytes = new ReadOnlySpan<byte>(rented, 0, length);
+            var reader = new Utf8JsonReader(bytes, isFinalBlock: true, new JsonReaderState(new JsonReaderOptions
+            {
+                MaxDepth = maxDepth,
+                CommentHandling = JsonCommentHandling.Disallow,
+                AllowTrailingCommas = false,
+            }));
+            try
+            {
+                var result = body(ref reader);
+                while (reader.Read())
+                {
+                    // A second value after the first makes the reader throw; white space reads as the end.
+                }
+
+                return result;
+            }
+            catch (JsonException e)
+            {
+                throw Locate(bytes, e.LineNumber ?? 0, e.BytePositionInLine ?? 0, StripLocation(e.Message), e);
+            }
+            catch (JsonShapeException e)
+            {
+                throw Locate(bytes, e.ByteOffset, e.Message, null);
+            }
+            catch (InvalidOperationException e) when (e.Source?.StartsWith("System.Text.Json", StringComparison.Ordinal) == true)
+            {
+                // String values with invalid escapes (e.g. a lone surrogate) fail when they are decoded.
+                throw Locate(bytes, reader.TokenStartIndex, e.Message, e);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private static JsonParseException Locate(ReadOnlySpan<byte> bytes, long line, long bytePositionInLine, string message, Exception inner)
+    {
+        var lineStart = 0;
+        for (long i = 0; i < line; i++)
+        {
+            var next = bytes[lineStart..].IndexOf((byte)'\n');
+            if (next < 0)
+            {
+                break;
+            }
+
+            lineStart += next + 1;
+        }
+
+        var offset = (int)Math.Min(bytes.Length, lineStart + bytePositionInLine);
+        return Build(bytes, lineStart, offset, (int)line + 1, message, inner);
+    }
+
+    private static JsonParseException Locate(ReadOnlySpan<byte> bytes, long byteOffset, string message, Exception? inner)
+    {
+        var offset = (int)Math.Clamp(byteOffset, 0, bytes.Length);
+        var before = bytes[..offset];
+        var line = before.Count((byte)'\n') + 1;
+        var lineStart = before.LastIndexOf((byte)'\n') + 1;
+        return Build(bytes, lineStart, offset, line, message, inner);
+    }
+
+    private static JsonParseException Build(ReadOnlySpan<byte> bytes, int lineStart, int offset, int line, string message, Exception? inner)
+    {
+        var position = Encoding.UTF8.GetCharCount(bytes[..offset]);
+        var column = Encoding.UTF8.GetCharCount(bytes[lineStart..offset]) + 1;
+        return new JsonParseException(message, position, line, column, inner);
+    }
+
+    /// <summary>System.Text.Json appends " LineNumber: 0 | BytePositionInLine: 3." in byte terms; ours replaces it.</summary>
+    private static string StripLocation(string message)
+    {
+        var at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return at > 0 ? message[..at] : message;
+    }
+}
+
+/// <summary>Well-formed JSON of the wrong shape for the requested type; located by the caller of the reader body.</summary>
+internal sealed class JsonShapeException(string message, long byteOffset) : Exception(message)
+{
+    public long ByteOffset { get; } = byteOffset;
+}
+
+/// <summary>
+/// Builds the value model from a reader. Members and items are gathered on shared stacks first so that every
+/// dictionary and list is made once at its final size, and short names and strings that repeat (member
+/// names above all) are decoded once per parser through a small cache.
+/// </summary>
+internal sealed class ModelParser
+{
+    private const int CacheSize = 512;
+    private const int MaxCachedNameBytes = 64;
+    private const int MaxCachedValueBytes = 16;
+
+    [ThreadStatic]
+    private static ModelParser? _spare;
+
+    private readonly List<KeyValuePair<string, object?>> _members = [];
+    private readonly List<object?> _items = [];
+    private readonly byte[]?[] _cachedBytes = new byte[CacheSize][];
+    private readonly string?[] _cachedStrings = new string[CacheSize];
+
+    public static ModelParser Rent()
+    {
+        var parser = _spare ?? new ModelParser();
+        _spare = null;
+        return parser;
+    }
+
+    public static void Return(ModelParser parser)
+    {
+        parser._members.Clear();
+        parser._items.Clear();
+        _spare = parser;
+    }
+
+    public object? ReadRoot(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        return ReadValue(ref reader);
+    }
+
+    private object? ReadValue(ref Utf8JsonReader reader)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+                return ReadObject(ref reader);
+            case JsonTokenType.StartArray:
+                return ReadArray(ref reader);
+            case JsonTokenType.String:
+                return ReadString(ref reader, MaxCachedValueBytes);
+            case JsonTokenType.Number:
+                return Json.ReadNumber(ref reader);
+            case JsonTokenType.True:
+                return Json.True;
+            case JsonTokenType.False:
+                return Json.False;
+            default:
+                return null;
+        }
+    }
+
+    private Dictionary<string, object?> ReadObject(ref Utf8JsonReader reader)
+    {
+        var start = _members.Count;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = ReadString(ref reader, MaxCachedNameBytes);
+            reader.Read();
+            _members.Add(new KeyValuePair<string, object?>(name, ReadValue(ref reader)));
+        }
+
+        var count = _members.Count - start;
+        var dictionary = new Dictionary<string, object?>(count);
+        for (var i = start; i < _members.Count; i++)
+        {
+            dictionary[_members[i].Key] = _members[i].Value;
+        }
+
+        _members.RemoveRange(start, count);
+        return dictionary;
+    }
+
+    private List<object?> ReadArray(ref Utf8JsonReader reader)
+    {
+        var start = _items.Count;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            _items.Add(ReadValue(ref reader));
+        }
+
+        var count = _items.Count - start;
+        var list = new List<object?>(count);
+        for (var i = start; i < _items.Count; i++)
+        {
+            list.Add(_items[i]);
+        }
+
+        _items.RemoveRange(start, count);
+        return list;
+    }
+
+    private string ReadString(ref Utf8JsonReader reader, int maxCachedBytes)
+    {
+        if (reader.ValueIsEscaped || reader.ValueSpan.Length > maxCachedBytes)
+        {
+            return reader.GetString()!;
+        }
+
+        var bytes = reader.ValueSpan;
+        var hash = new HashCode();
+        hash.AddBytes(bytes);
+        var slot = hash.ToHashCode() & (CacheSize - 1);
+        if (_cachedBytes[slot] is { } known && bytes.SequenceEqual(known))
+        {
+            return _cachedStrings[slot]!;
+        }
+
+        var text = reader.GetString()!;
+        _cachedBytes[slot] = bytes.ToArray();
+        _cachedStrings[slot] = text;
+        return text;
+    }
+}

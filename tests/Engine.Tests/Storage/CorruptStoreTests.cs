@@ -1,0 +1,146 @@
+using Engine.Diagnostics;
+using Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+public sealed class CorruptStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly List<(LogChannel Channel, string Text)> _lines = [];
+
+    public CorruptStoreTests() => PlatformLog.Logged += Collect;
+
+    private string StorePath => _folder.File(KeyValueStore.DefaultFileName);
+
+    public void Dispose()
+    {
+        PlatformLog.Logged -= Collect;
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_database_is_moved_aside_and_a_fresh_store_is_used()
+    {
+        var garbage = string.Concat(Enumerable.Repeat("this is not an SQLite database. ", 200));
+        File.WriteAllText(StorePath, garbage);
+
+        using (var store = KeyValueStore.Open(_folder.Path))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Equal(0, store.Count);
+            store.SetInt("k", 1);
+            Assert.True(store.Save());
+        }
+
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, KeyValueStore.DefaultFileName + ".corrupt-*"));
+        Assert.Equal(garbage, File.ReadAllText(aside));
+        AssertMovedAsideLogged(aside);
+        using var reopened = KeyValueStore.Open(_folder.Path);
+        Assert.Equal(1, reopened.GetInt("k"));
+    }
+
+    [Fact]
+    public void A_damaged_page_fails_the_integrity_check_and_is_moved_aside()
+    {
+        WriteManyRecords();
+        DamageBytes(offset: 4096, count: 4096);
+
+        using var store = KeyValueStore.Open(_folder.Path);
+        Assert.Equal(0, store.Count);
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, KeyValueStore.DefaultFileName + ".corrupt-*"));
+        AssertMovedAsideLogged(aside);
+        store.SetString("fresh", "yes");
+        Assert.True(store.Save());
+    }
+
+    [Fact]
+    public void A_broken_header_is_moved_aside()
+    {
+        WriteManyRecords();
+        DamageBytes(offset: 0, count: 16);
+
+        using var store = KeyValueStore.Open(_folder.Path);
+        Assert.Equal(0, store.Count);
+        AssertMovedAsideLogged(Assert.Single(Directory.GetFiles(_folder.Path, KeyValueStore.DefaultFileName + ".corrupt-*")));
+    }
+
+    [Fact]
+    public void A_truncated_file_is_moved_aside()
+    {
+        WriteManyRecords();
+        using (var stream = new FileStream(StorePath, FileMode.Open))
+        {
+            stream.SetLength(stream.Length / 2);
+        }
+
+        using var store = KeyValueStore.Open(_folder.Path);
+        Assert.Equal(0, store.Count);
+        AssertMovedAsideLogged(Assert.Single(Directory.GetFiles(_folder.Path, KeyValueStore.DefaultFileName + ".corrupt-*")));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_moved_aside()
+    {
+        Directory.CreateDirectory(StorePath);
+
+        using var store = KeyValueStore.Open(_folder.Path);
+        store.SetInt("k", 2);
+        Assert.True(store.Save());
+        Assert.True(File.Exists(StorePath));
+        Assert.Single(Directory.GetDirectories(_folder.Path, KeyValueStore.DefaultFileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void A_second_corruption_gets_its_own_aside_name()
+    {
+        File.WriteAllText(StorePath, new string('x', 5000));
+        KeyValueStore.Open(_folder.Path).Dispose();
+        File.Delete(StorePath);
+        File.WriteAllText(StorePath, new string('y', 5000));
+        KeyValueStore.Open(_folder.Path).Dispose();
+
+        Assert.Equal(2, Directory.GetFiles(_folder.Path, KeyValueStore.DefaultFileName + ".corrupt-*").Length);
+    }
+
+    private void WriteManyRecords()
+    {
+        using var store = KeyValueStore.Open(_folder.Path);
+        for (var i = 0; i < 300; i++)
+        {
+            store.SetString("key" + i, new string((char)('a' + (i % 26)), 400));
+        }
+
+        Assert.True(store.Save());
+    }
+
+    private void DamageBytes(long offset, int count)
+    {
+        Assert.False(File.Exists(StorePath + "-wal") && new FileInfo(StorePath + "-wal").Length > 0, "the log should be checkpointed on close");
+        using var stream = new FileStream(StorePath, FileMode.Open, FileAccess.Write);
+        stream.Position = offset;
+        var noise = new byte[count];
+        new Random(1234).NextBytes(noise);
+        stream.Write(noise);
+    }
+
+    private void AssertMovedAsideLogged(string aside)
+    {
+        lock (_lines)
+        {
+            Assert.Contains(_lines, line => line.Channel == LogChannel.Error
+                                            && line.Text.Contains(StorePath, StringComparison.Ordinal)
+                                            && line.Text.Contains("moved aside to " + aside, StringComparison.Ordinal));
+        }
+    }
+
+    private void Collect(LogChannel channel, string text)
+    {
+        if (text.Contains(_folder.Path, StringComparison.Ordinal))
+        {
+            lock (_lines)
+            {
+                _lines.Add((channel, text));
+            }
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+public sealed class DataFolderTests
+{
+    [Fact]
+    public void Xdg_data_home_wins_when_absolute()
+    {
+        var path = DataFolder.ResolveDefault(name => name == "XDG_DATA_HOME" ? "/xdg/data" : null, "/home/player");
+        Assert.Equal("/xdg/data/dodgeball", path);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("relative/data")]
+    public void Otherwise_the_folder_is_under_local_share_of_home(string? xdg)
+    {
+        var path = DataFolder.ResolveDefault(name => name == "XDG_DATA_HOME" ? xdg : null, "/home/player");
+        Assert.Equal("/home/player/.local/share/dodgeball", path);
+    }
+
+    [Collection(EngineStatics.Name)]
+    public sealed class Override : IDisposable
+    {
+        public void Dispose() => DataFolder.SetOverride(null);
+
+        [Theory]
+        [InlineData("--data-dir", "/tmp/one")]
+        [InlineData("--data-dir=/tmp/two", null)]
+        public void The_command_line_sets_the_override(string first, string? second)
+        {
+            string[] args = second is null ? ["--windowed", first] : ["--windowed", first, second];
+            var found = DataFolder.ApplyCommandLine(args);
+            var expected = second ?? first["--data-dir=".Length..];
+            Assert.Equal(expected, found);
+            Assert.Equal(expected, DataFolder.Path);
+            Assert.Equal(expected, DataFolder.Override);
+        }
+
+        [Fact]
+        public void Without_the_option_nothing_changes()
+        {
+            Assert.Null(DataFolder.ApplyCommandLine(["--windowed"]));
+            Assert.Null(DataFolder.Override);
+            Assert.EndsWith("dodgeball", DataFolder.Path, StringComparison.Ordinal);
+        }
+
+        [Fact]
+        public void Relative_overrides_are_made_absolute_and_ensure_creates_the_folder()
+        {
+            using var temp = new TempFolder();
+            DataFolder.SetOverride(Path.Combine(temp.Path, "x", "..", "data"));
+            Assert.Equal(Path.Combine(temp.Path, "data"), DataFolder.Path);
+            Assert.Equal(Path.Combine(temp.Path, "data"), DataFolder.Ensure());
+            Assert.True(Directory.Exists(Path.Combine(temp.Path, "data")));
+        }
+    }
+}

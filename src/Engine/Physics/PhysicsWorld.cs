@@ -21,7 +21,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<CharacterJoint> _joints = [];
     private readonly Dictionary<RigidBodyShape, Collider> _byShape = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Collider> _moving = [];
+    private readonly List<Collider> _reattaching = [];
     private readonly ContactTracker _contacts = new();
     private int _lastColliderId;
     private bool _jointsDirty;
@@ -89,22 +89,22 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _jointsDirty = true;
         // Static colliders on the object become the body's shape.
         CollectColliders(body.GameObject);
-        foreach (var collider in _moving) RebuildShape(collider);
-        _moving.Clear();
+        foreach (var collider in _reattaching) RebuildShape(collider);
+        _reattaching.Clear();
     }
 
     public void RemoveBody(Rigidbody body)
     {
         // The body's colliders carry on as static ones.
         CollectColliders(body.GameObject);
-        foreach (var collider in _moving) Detach(collider);
+        foreach (var collider in _reattaching) Detach(collider);
         _jitter.Remove(body.PhysicsBody!);
         body.PhysicsBody = null;
         body.Simulation = null;
         _bodies.Remove(body);
         _jointsDirty = true;
-        foreach (var collider in _moving) Attach(collider);
-        _moving.Clear();
+        foreach (var collider in _reattaching) Attach(collider);
+        _reattaching.Clear();
     }
 
     public void AddJoint(CharacterJoint joint)
@@ -172,7 +172,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private void CollectColliders(GameObject go)
     {
         foreach (var component in go.Components)
-            if (component is Collider collider && ReferenceEquals(collider.Simulation, this)) _moving.Add(collider);
+            if (component is Collider collider && ReferenceEquals(collider.Simulation, this)) _reattaching.Add(collider);
     }
 
     /// <summary>Puts a static collider's body where its transform is now.</summary>

@@ -122,17 +122,14 @@ public abstract partial class ContentManagerBase : Engine.Scene.Behaviour
     public bool CompareActiveContentType(string contentType) =>
         ActiveView is { } view && string.Equals(view.ContentType, contentType, StringComparison.Ordinal);
 
-    /// <summary>Learns the content type of every defined view class, for <see cref="GetDefinition{T}"/>.</summary>
+    /// <summary>
+    /// Learns the content type of every defined view class, for <see cref="GetDefinition{T}"/>; a class
+    /// defined under several types (plain views shared by simple contents) is found under the first.
+    /// </summary>
     protected override void Start()
     {
         foreach (var (contentType, view) in Definitions)
-        {
-            if (view is null) continue;
-            var viewClass = view.GetType();
-            if (_typeDictionary.TryGetValue(viewClass, out var known))
-                Log.Error(viewClass.Name + " is defined for both " + known + " and " + contentType + "; " + known + " is kept.");
-            else _typeDictionary.Add(viewClass, contentType);
-        }
+            if (view is not null) _typeDictionary.TryAdd(view.GetType(), contentType);
     }
 
     /// <summary>Makes the requested view the active one, without opening it; null (with an error) when it cannot be.</summary>

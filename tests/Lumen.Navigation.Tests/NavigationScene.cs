@@ -70,6 +70,13 @@ public class NavigationScene : IDisposable
         return Now;
     }
 
+    /// <summary>
+    /// Checks that something took <paramref name="seconds"/> to within one frame either way: a tween made
+    /// before the tween phase already moves in the frame it was made in, one made later from the next frame.
+    /// </summary>
+    public static void AssertTook(double seconds, double from, double to) =>
+        Assert.InRange(to - from, seconds - FrameTime - 1e-6, seconds + FrameTime + 1e-6);
+
     public T AddPanel<T>(string contentType) where T : PanelView, new() => AddView<T>(Panels, contentType, withCloseButton: false);
 
     public PanelView AddPanel(string contentType) => AddPanel<PanelView>(contentType);

@@ -48,7 +48,8 @@ public sealed class PopupManagerTests : NavigationScene
 
         Popups.Register(new PopupParams("Q1", NavigationType.Queue));
         Popups.Register(new PopupParams("Q2", NavigationType.Queue));
-        Popups.Register("S", NavigationType.Stack);
+        // The register shortcut stacks unless told otherwise.
+        Popups.Register("S");
         Advance(5);
         Assert.Equal(["Shown"], OpenedPopups);
         for (var i = 0; i < 3; i++)

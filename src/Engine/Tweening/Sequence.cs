@@ -143,7 +143,7 @@ public sealed class Sequence : Tween
             if (entry.Tween is { } child)
             {
                 var local = Math.Min(to - entry.At, child.TotalLength);
-                if (child.Time != local || !child.Visited) child.Seek(local);
+                if (child.Playhead != local || !child.Visited) child.Seek(local);
             }
             else if (entry.At > from || (includeFrom && entry.At == from))
             {
@@ -162,7 +162,7 @@ public sealed class Sequence : Tween
             if (entry.Tween is { } child)
             {
                 var local = Math.Clamp(to - entry.At, 0, child.TotalLength);
-                if (child.Time != local) child.Seek(local);
+                if (child.Playhead != local) child.Seek(local);
             }
             else if (entry.At >= to && entry.At < from)
             {

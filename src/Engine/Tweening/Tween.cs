@@ -70,8 +70,8 @@ public abstract partial class Tween
     /// <summary>The sequence that plays this tween, or null when it plays on its own.</summary>
     internal Sequence? Parent { get; set; }
 
-    /// <summary>Seconds since the tween began, delay included.</summary>
-    internal double Time => _time;
+    /// <summary>Where the playhead is: seconds since the tween began, delay included.</summary>
+    internal double Playhead => _time;
 
     /// <summary>True once the tween has been advanced: from then on its timeline is fixed.</summary>
     internal bool HasBegun { get; private set; }
@@ -109,7 +109,8 @@ public abstract partial class Tween
         if (complete && !IsGone)
         {
             _state = TweenState.Completing;
-            Seek(CompletionTime());
+            if (Loops >= 0) Seek(TotalLength);
+            else SeekEndOfCurrentLoop();
             // An endless tween never reaches its end on its own.
             if (_state == TweenState.Completing) ReachEnd();
             return;
@@ -155,7 +156,8 @@ public abstract partial class Tween
     /// Moves the playhead to <paramref name="time"/> seconds after the beginning, shows the value
     /// there and runs the callbacks it passes. Sequences move their children with it, in both directions.
     /// </summary>
-    internal void Seek(double time)
+    /// <param name="endOfLoop">Shows the end of this loop rather than the start of the next, which lies at the same time.</param>
+    internal void Seek(double time, long? endOfLoop = null)
     {
         if (IsGone) return;
         HasBegun = true;
@@ -178,6 +180,7 @@ public abstract partial class Tween
         var local = time - Delay;
         var finished = Loops >= 0 && local >= length * Loops;
         if (finished) Render(Loops - 1, length);
+        else if (endOfLoop is { } loopToEnd) Render(loopToEnd, length);
         else if (length <= 0) Render(0, 0);
         else
         {
@@ -271,13 +274,11 @@ public abstract partial class Tween
         if (standalone) Close(TweenState.Completed);
     }
 
-    private double CompletionTime()
+    private void SeekEndOfCurrentLoop()
     {
         var length = LoopLength;
-        if (Loops >= 0) return TotalLength;
-        if (length <= 0) return Delay;
-        var loop = Math.Floor(Math.Max(0, _time - Delay) / length);
-        return Delay + (loop + 1) * length;
+        var loop = length > 0 ? (long)Math.Floor(Math.Max(0, _time - Delay) / length) : 0;
+        Seek(Delay + (loop + 1) * length, loop);
     }
 
     private void ThrowIfInSequence(string action)

@@ -41,7 +41,7 @@ public sealed class ValueTween<T> : Tween where T : struct
     /// <summary>Starts from <paramref name="start"/> instead of the value found when the delay ends.</summary>
     public ValueTween<T> From(T start)
     {
-        ThrowIfTimelineFixed("start value");
+        if (HasBegun) throw new InvalidOperationException($"Set the start value of {Describe()} before it starts playing.");
         _start = start;
         _hasFixedStart = true;
         return this;

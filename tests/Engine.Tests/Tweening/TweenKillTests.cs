@@ -30,15 +30,28 @@ public sealed class TweenKillTests : IDisposable
         Assert.Equal(log, _probe.Log);
     }
 
-    [Fact]
-    public void Completing_an_endless_tween_ends_its_current_loop()
+    [Theory]
+    [InlineData(LoopMode.Restart, 1f)]
+    [InlineData(LoopMode.Yoyo, 0f)]
+    public void Completing_an_endless_tween_ends_its_current_loop(LoopMode mode, float end)
     {
-        var tween = _probe.To(1f, 1f).SetLoops(-1, LoopMode.Yoyo);
+        var tween = _probe.To(1f, 1f).SetLoops(-1, mode);
         _host.Advance(6);
         Assert.Equal(0.5f, _probe.Value);
         tween.Kill(complete: true);
-        Assert.Equal(0f, _probe.Value);
+        Assert.Equal(end, _probe.Value);
         Assert.True(tween.IsComplete);
+    }
+
+    [Fact]
+    public void Completing_an_endless_sequence_plays_its_current_loop_to_the_end()
+    {
+        var second = new Probe();
+        var sequence = Tween.Sequence().Append(_probe.To(1f, 1f)).Append(second.To(1f, 1f)).SetLoops(-1);
+        _host.Advance(10);
+        Assert.Equal((0.5f, 0f), (_probe.Value, second.Value));
+        sequence.Kill(complete: true);
+        Assert.Equal((1f, 1f), (_probe.Value, second.Value));
     }
 
     [Fact]

@@ -37,6 +37,9 @@ public sealed class AdminCliTests : IDisposable
     [InlineData("set-quality", "--model", "M")]
     [InlineData("set-game-settings", "--id", "5", "--bogus", "1")]
     [InlineData("list-games", "stray")]
+    [InlineData("serve", "--urls", "https://127.0.0.1:1")]
+    [InlineData("serve", "--log-level", "Loud")]
+    [InlineData("serve", "--status-token-only")]
     public async Task Wrong_use_exits_2_with_a_message(params string[] args)
     {
         Assert.Equal(2, await Run([.. args, "--db", DbPath]));

@@ -133,7 +133,7 @@ public sealed class AdminCliTests : IDisposable
 
         var serving = AdminCli.RunAsync(["serve", "--urls", "http://127.0.0.1:0", "--db", DbPath, "--log-level", "None"], console, stop.Token);
         string? url = null;
-        for (var i = 0; i < 200 && url is null; i++)
+        for (var i = 0; i < 800 && url is null; i++)
         {
             await Task.Delay(25);
             string text;

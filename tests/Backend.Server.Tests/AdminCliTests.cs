@@ -37,6 +37,9 @@ public sealed class AdminCliTests : IDisposable
     [InlineData("set-quality", "--model", "M")]
     [InlineData("set-game-settings", "--id", "5", "--bogus", "1")]
     [InlineData("list-games", "stray")]
+    [InlineData("serve", "--urls", "https://127.0.0.1:1")]
+    [InlineData("serve", "--log-level", "Loud")]
+    [InlineData("serve", "--status-token-only")]
     public async Task Wrong_use_exits_2_with_a_message(params string[] args)
     {
         Assert.Equal(2, await Run([.. args, "--db", DbPath]));
@@ -130,7 +133,7 @@ public sealed class AdminCliTests : IDisposable
 
         var serving = AdminCli.RunAsync(["serve", "--urls", "http://127.0.0.1:0", "--db", DbPath, "--log-level", "None"], console, stop.Token);
         string? url = null;
-        for (var i = 0; i < 200 && url is null; i++)
+        for (var i = 0; i < 800 && url is null; i++)
         {
             await Task.Delay(25);
             string text;

@@ -40,14 +40,24 @@ public sealed class EmbeddedServerTests
     }
 
     [Fact]
-    public async Task After_stop_the_port_refuses_connections()
+    public async Task Stopping_closes_the_database_cleanly_and_a_new_server_takes_the_folder_over()
     {
-        var server = await TestServer.StartAsync();
-        var url = server.Server.BaseUrl;
-        await server.Server.StopAsync();
-        await server.DisposeAsync();
+        var folder = TestServer.NewFolder();
+        try
+        {
+            long player;
+            var first = await TestServer.StartAsync(folder: folder);
+            player = await first.InitializeAsync("device-a");
+            await first.Server.StopAsync();
+            await first.DisposeAsync();
 
-        using var client = new HttpClient();
-        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync(url + "/"));
+            Assert.False(File.Exists(first.Server.DatabasePath + "-wal"));
+            await using var second = await TestServer.StartAsync(folder: folder, seed: false);
+            Assert.Equal(player, await second.InitializeAsync("device-a"));
+        }
+        finally
+        {
+            TestServer.DeleteFolder(folder);
+        }
     }
 }

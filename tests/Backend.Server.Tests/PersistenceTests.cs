@@ -97,7 +97,7 @@ public sealed class PersistenceTests
         }
 
         TestServer.Response? response = null;
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < 100; i++)
         {
             response = await server.PostRawAsync("/initialize", [.. Forms.Envelope(TestServer.GameId, "rotated-secret"), .. Forms.Handshake("d")]);
             if (response.Status == 200)

@@ -18,6 +18,15 @@ public static class ServeCommand
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(console);
         var defaults = new ServerOptions();
+        try
+        {
+            ServerHost.ListenUrls(args.Optional("urls") ?? defaults.Urls);
+        }
+        catch (ArgumentException exception)
+        {
+            throw new UsageException("--urls: " + exception.Message.Split(" (Parameter", 2)[0], exception);
+        }
+
         var token = AdminToken(args, console);
         var options = defaults with
         {

@@ -89,7 +89,7 @@ public sealed class ServerHost : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
         });
-        builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        builder.WebHost.UseUrls(ListenUrls(options.Urls));
 
         builder.Logging.ClearProviders();
         if (options.MinimumLogLevel != LogLevel.None)
@@ -103,6 +103,8 @@ public sealed class ServerHost : IAsyncDisposable
 
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft.AspNetCore", level => level >= LogLevel.Warning && level >= options.MinimumLogLevel);
+        // A failed start is thrown to the caller (the command line prints it); no stack trace in the log.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
 
         builder.Services.AddRoutingCore();
         builder.Services.Configure<FormOptions>(form =>
@@ -131,6 +133,27 @@ public sealed class ServerHost : IAsyncDisposable
         app.MapGameEndpoints();
         app.MapStatusPage();
         return app;
+    }
+
+    /// <summary>The listen addresses: plain http only (put a TLS-terminating proxy in front for https).</summary>
+    public static string[] ListenUrls(string urls)
+    {
+        ArgumentNullException.ThrowIfNull(urls);
+        var list = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (list.Length == 0)
+        {
+            throw new ArgumentException("No listen address given.", nameof(urls));
+        }
+
+        foreach (var url in list)
+        {
+            if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.Length == "http://".Length)
+            {
+                throw new ArgumentException("Listen address '" + url + "' is not an http:// address; this server speaks plain HTTP (put a TLS-terminating proxy in front for https).", nameof(urls));
+            }
+        }
+
+        return list;
     }
 
     private static void ConfigureRateLimiter(RateLimiterOptions limiter, ServerOptions options)

@@ -139,14 +139,14 @@ internal sealed class SqliteDatabase : IDisposable
         }
     }
 
-    /// <summary>On the writer thread after each batch: restart the log if background checkpoints could not keep it small.</summary>
+    /// <summary>On the writer thread after each batch: finish a checkpoint when background checkpoints could not keep the log short.</summary>
     private void AfterCommit()
     {
         if (_checkpointer is { RestartNeeded: true } checkpointer)
         {
             try
             {
-                _writer.Execute("PRAGMA wal_checkpoint(RESTART)");
+                _writer.Execute("PRAGMA wal_checkpoint(PASSIVE)");
                 checkpointer.Restarted();
             }
             catch (SqliteException)

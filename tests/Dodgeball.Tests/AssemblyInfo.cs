@@ -1,2 +1,3 @@
-// The demo scene sets process-wide rendering state (screen size, ambient light).
+// The scheduler, the navigation's cached managers, the current world and the demo's rendering state
+// (screen size, ambient light) are process-wide, so tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -110,6 +110,14 @@ public sealed partial class World
         }
     }
 
+    /// <summary>Systems that hold native resources (the physics library's memory) release them with the world.</summary>
+    private void DisposeSystems()
+    {
+        foreach (var list in _systems)
+            foreach (var system in list)
+                (system as IDisposable)?.Dispose();
+    }
+
     private void SweepFrameLists()
     {
         _updates.Sweep();

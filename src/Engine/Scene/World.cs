@@ -66,6 +66,7 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         if (_current == this) _current = null;
+        DisposeSystems();
     }
 
     internal void Register(GameObject go)

@@ -1,0 +1,29 @@
+namespace Backend.Server.Endpoints;
+
+/// <summary>The "ServerReturnCode" values of every reply. Only 0 is success; -1 asks the client to keep its data and retry.</summary>
+public static class ReturnCodes
+{
+    /// <summary>A storage failure that may pass (busy, locked): HTTP 503.</summary>
+    public const int TryAgainLater = -1;
+
+    /// <summary>HTTP 200.</summary>
+    public const int Success = 0;
+
+    /// <summary>Unknown game or wrong secret: HTTP 401.</summary>
+    public const int Unauthorized = 1;
+
+    /// <summary>A missing or malformed field, or a body that is not a form: HTTP 400.</summary>
+    public const int BadRequest = 2;
+
+    /// <summary>The body exceeds the server's limit: HTTP 413.</summary>
+    public const int PayloadTooLarge = 3;
+
+    /// <summary>Too many requests from one address: HTTP 429.</summary>
+    public const int TooManyRequests = 4;
+
+    /// <summary>The "playerId" is not a player of the game: HTTP 404.</summary>
+    public const int UnknownPlayer = 5;
+
+    /// <summary>An unexpected server failure: HTTP 500.</summary>
+    public const int InternalError = 6;
+}

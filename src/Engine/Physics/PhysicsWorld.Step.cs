@@ -1,0 +1,61 @@
+namespace Engine.Physics;
+
+internal sealed partial class PhysicsWorld
+{
+    // The library is stable at steps up to a sixtieth of a second; longer game steps are split.
+    private const float LongestLibraryStep = 1f / 60f;
+
+    public void Run(Scene.World world, float deltaTime)
+    {
+        ReadStaticColliders();
+        SortBodiesParentsFirst();
+        foreach (var body in _bodies) body.PrepareStep(deltaTime);
+        if (_jointsDirty) RebuildJoints();
+
+        _jitter.SubstepCount = Math.Max(1, (int)MathF.Ceiling(deltaTime / LongestLibraryStep - 1e-3f));
+        _jitter.Step(deltaTime, multiThread: false);
+
+        // Parents first, so that a child's world pose is set against its parent's new one.
+        foreach (var body in _bodies) body.WriteBack();
+        foreach (var body in _bodies) body.RecordSyncedPose();
+
+        _contacts.FindNew(_colliders);
+        foreach (var body in _bodies) body.RememberContactPose();
+        _contacts.Deliver(_world);
+    }
+
+    /// <summary>Static colliders follow their transforms, and any collider whose scale changed gets a new shape.</summary>
+    private void ReadStaticColliders()
+    {
+        foreach (var collider in _colliders)
+        {
+            var transform = collider.Transform;
+            if (transform.LossyScale != collider.ShapeScale)
+            {
+                RebuildShape(collider);
+                continue;
+            }
+            if (collider.Proxy is null) continue;
+            var rotation = collider.KeepsUpright ? Quat.Identity : transform.Rotation;
+            if (transform.Position != collider.ProxyPosition || rotation != collider.ProxyRotation) PlaceProxy(collider);
+        }
+    }
+
+    private void SortBodiesParentsFirst()
+    {
+        foreach (var body in _bodies)
+        {
+            var depth = 0;
+            for (var t = body.Transform.Parent; t is not null; t = t.Parent) depth++;
+            body.HierarchyDepth = depth;
+        }
+        // Insertion sort: stable, and the order hardly changes between steps.
+        for (var i = 1; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            var j = i - 1;
+            for (; j >= 0 && _bodies[j].HierarchyDepth > body.HierarchyDepth; j--) _bodies[j + 1] = _bodies[j];
+            _bodies[j + 1] = body;
+        }
+    }
+}

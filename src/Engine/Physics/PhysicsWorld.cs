@@ -1,0 +1,189 @@
+using Engine.Frame;
+using Engine.Scene;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JitterWorld = Jitter2.World;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The physics of one scene world, made on first use and stepped by the world inside every fixed
+/// step after <c>FixedUpdate</c>: transforms moved by game code are read in, the simulation steps,
+/// simulated poses are written out, and new contacts are delivered. The physics library stays
+/// behind this class; scene code sees only the components.
+/// </summary>
+internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
+{
+    private readonly JitterWorld _jitter = new();
+    private readonly Scene.World _world;
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<CharacterJoint> _joints = [];
+    private readonly Dictionary<RigidBodyShape, Collider> _byShape = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Collider> _reattaching = [];
+    private readonly ContactTracker _contacts = new();
+    private int _lastColliderId;
+    private bool _jointsDirty;
+
+    private PhysicsWorld(Scene.World world)
+    {
+        _world = world;
+        _jitter.Gravity = new Vec3(0f, -9.81f, 0f).ToJitter();
+        _jitter.BroadPhaseFilter = new SolidPairFilter(this);
+        _rayCandidate = AcceptRayCandidate;
+        _rayHit = AcceptRayHit;
+        _sweepCandidate = AcceptSweepCandidate;
+        _sweepHit = AcceptSweepHit;
+    }
+
+    public Vec3 Gravity
+    {
+        get => _jitter.Gravity.ToEngine();
+        set => _jitter.Gravity = value.ToJitter();
+    }
+
+    /// <summary>The physics of <paramref name="world"/>, made and added to its frame when first asked for.</summary>
+    public static PhysicsWorld For(Scene.World world)
+    {
+        var existing = world.GetSystem<PhysicsWorld>();
+        if (existing is not null) return existing;
+        var created = new PhysicsWorld(world);
+        world.AddSystem(FramePhase.Physics, created);
+        return created;
+    }
+
+    public Collider? ColliderOf(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape shape && _byShape.TryGetValue(shape, out var collider) ? collider : null;
+
+    public void AddCollider(Collider collider)
+    {
+        collider.Simulation = this;
+        collider.PhysicsId = ++_lastColliderId;
+        _colliders.Add(collider);
+        _contacts.CollidersChanged();
+        Attach(collider);
+    }
+
+    public void RemoveCollider(Collider collider)
+    {
+        Detach(collider);
+        _colliders.Remove(collider);
+        _contacts.CollidersChanged();
+        collider.Simulation = null;
+        collider.PhysicsId = 0;
+    }
+
+    /// <summary>Replaces a collider's shape after its size, scale or trigger flag changed.</summary>
+    public void RebuildShape(Collider collider)
+    {
+        Detach(collider);
+        Attach(collider);
+    }
+
+    public void AddBody(Rigidbody body)
+    {
+        body.Simulation = this;
+        body.CreateBody(_jitter.CreateRigidBody());
+        _bodies.Add(body);
+        _jointsDirty = true;
+        // Static colliders on the object become the body's shape.
+        CollectColliders(body.GameObject);
+        foreach (var collider in _reattaching) RebuildShape(collider);
+        _reattaching.Clear();
+    }
+
+    public void RemoveBody(Rigidbody body)
+    {
+        // The body's colliders carry on as static ones.
+        CollectColliders(body.GameObject);
+        foreach (var collider in _reattaching) Detach(collider);
+        _jitter.Remove(body.PhysicsBody!);
+        body.PhysicsBody = null;
+        body.Simulation = null;
+        _bodies.Remove(body);
+        _jointsDirty = true;
+        foreach (var collider in _reattaching) Attach(collider);
+        _reattaching.Clear();
+    }
+
+    public void AddJoint(CharacterJoint joint)
+    {
+        joint.Simulation = this;
+        _joints.Add(joint);
+        _jointsDirty = true;
+    }
+
+    public void RemoveJoint(CharacterJoint joint)
+    {
+        joint.Release(_jitter);
+        _joints.Remove(joint);
+        joint.Simulation = null;
+        _jointsDirty = true;
+    }
+
+    /// <summary>A joint's settings changed: it is made again at the next step.</summary>
+    public void JointChanged(CharacterJoint joint)
+    {
+        joint.Release(_jitter);
+        _jointsDirty = true;
+    }
+
+    public void Dispose() => _jitter.Dispose();
+
+    private void Attach(Collider collider)
+    {
+        var scale = collider.Transform.LossyScale;
+        var shape = collider.CreateShape(scale);
+        collider.Shape = shape;
+        collider.ShapeScale = scale;
+        collider.Moved = true;
+        _byShape.Add(shape, collider);
+        if (collider.GetComponent<Rigidbody>() is { PhysicsBody: { } body } owner)
+        {
+            collider.Owner = owner;
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            owner.ApplyMass();
+            return;
+        }
+        var proxy = _jitter.CreateRigidBody();
+        proxy.Tag = collider;
+        proxy.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        proxy.MotionType = MotionType.Static;
+        collider.Proxy = proxy;
+        PlaceProxy(collider);
+    }
+
+    private void Detach(Collider collider)
+    {
+        if (collider.Shape is not { } shape) return;
+        _byShape.Remove(shape);
+        if (collider.Proxy is { } proxy) _jitter.Remove(proxy);
+        else if (collider.Owner is { PhysicsBody: { } body } owner)
+        {
+            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            owner.ApplyMass();
+        }
+        collider.Shape = null;
+        collider.Proxy = null;
+        collider.Owner = null;
+    }
+
+    private void CollectColliders(GameObject go)
+    {
+        foreach (var component in go.Components)
+            if (component is Collider collider && ReferenceEquals(collider.Simulation, this)) _reattaching.Add(collider);
+    }
+
+    /// <summary>Puts a static collider's body where its transform is now.</summary>
+    private static void PlaceProxy(Collider collider)
+    {
+        var proxy = collider.Proxy!;
+        var transform = collider.Transform;
+        collider.ProxyPosition = transform.Position;
+        collider.ProxyRotation = collider.KeepsUpright ? Quat.Identity : transform.Rotation;
+        proxy.Position = collider.ProxyPosition.ToJitter();
+        proxy.Orientation = collider.ProxyRotation.ToJitter();
+        collider.Moved = true;
+    }
+}

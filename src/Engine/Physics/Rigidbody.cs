@@ -1,0 +1,257 @@
+using Engine.Scene;
+using Jitter2.Dynamics;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Puts its object under the physics simulation, with the colliders on the same object as its shape.
+/// A dynamic body falls and is pushed; after every physics step its pose is written to the transform.
+/// A kinematic body follows its transform (or <see cref="MovePosition"/>) and pushes dynamic bodies
+/// out of its way without being pushed itself.
+/// </summary>
+public sealed class Rigidbody : Behaviour
+{
+    // A kinematic body that has to cover more than this in one step jumps instead of sweeping others along.
+    private const float TeleportDistance = 2f;
+
+    private float _mass = 1f;
+    private bool _isKinematic;
+    private bool _useGravity = true;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+
+    [NonSerialized] private Vec3 _pendingVelocityChange;
+    [NonSerialized] private Vec3 _pendingForce;
+    [NonSerialized] private Vec3? _movePosition;
+    [NonSerialized] private Quat? _moveRotation;
+    [NonSerialized] private bool _needsTeleport;
+    [NonSerialized] private Vec3 _syncedPosition;
+    [NonSerialized] private Quat _syncedRotation;
+
+    // The simulation's hold on this body, filled while it is enabled in a live world.
+    [NonSerialized] internal PhysicsWorld? Simulation;
+    [NonSerialized] internal JitterBody? PhysicsBody;
+    [NonSerialized] internal int JointGroup;
+    [NonSerialized] internal int HierarchyDepth;
+    [NonSerialized] internal Vec3 VelocityBeforeStep;
+    [NonSerialized] internal Vec3 LastContactPosition;
+    [NonSerialized] internal Quat LastContactRotation;
+
+    /// <summary>Mass in kilograms.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A mass must be positive.");
+            ApplyMass();
+        }
+    }
+
+    /// <summary>
+    /// Kinematic bodies follow their transforms. A body switched to dynamic starts from rest where its
+    /// transform is, whatever speed it was led at: push it with <see cref="AddForce"/>.
+    /// </summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (PhysicsBody is null) return;
+            PhysicsBody.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            PhysicsBody.Velocity = default;
+            PhysicsBody.AngularVelocity = default;
+            PhysicsBody.SetActivationState(true);
+            _needsTeleport = true;
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (PhysicsBody is not null) PhysicsBody.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>How fast the body's speed dies away on its own, per second (0: never).</summary>
+    public float Drag
+    {
+        get => _drag;
+        set => _drag = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Drag cannot be negative.");
+    }
+
+    /// <summary>How fast the body's spin dies away on its own, per second.</summary>
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set => _angularDrag = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Drag cannot be negative.");
+    }
+
+    /// <summary>Velocity in units per second; a kinematic body's is worked out from how its transform moves.</summary>
+    public Vec3 Velocity
+    {
+        get => PhysicsBody?.Velocity.ToEngine() ?? Vec3.Zero;
+        set
+        {
+            if (PhysicsBody is not null) PhysicsBody.Velocity = value.ToJitter();
+        }
+    }
+
+    /// <summary>Spin about the world axes, in radians per second.</summary>
+    public Vec3 AngularVelocity
+    {
+        get => PhysicsBody?.AngularVelocity.ToEngine() ?? Vec3.Zero;
+        set
+        {
+            if (PhysicsBody is not null) PhysicsBody.AngularVelocity = value.ToJitter();
+        }
+    }
+
+    /// <summary>Where the simulation has the body (its transform's position while it is not simulated).</summary>
+    public Vec3 Position => PhysicsBody?.Position.ToEngine() ?? Transform.Position;
+
+    public Quat Rotation => PhysicsBody?.Orientation.ToEngine() ?? Transform.Rotation;
+
+    public bool IsSleeping => PhysicsBody is { IsActive: false };
+
+    /// <summary>Adds to the body's motion at the next physics step; kinematic bodies ignore it.</summary>
+    public void AddForce(Vec3 force, ForceMode mode = ForceMode.Force)
+    {
+        RequireFinite(force);
+        if (_isKinematic) return;
+        switch (mode)
+        {
+            case ForceMode.Force: _pendingForce += force / _mass; break;
+            case ForceMode.Acceleration: _pendingForce += force; break;
+            case ForceMode.Impulse: _pendingVelocityChange += force / _mass; break;
+            case ForceMode.VelocityChange: _pendingVelocityChange += force; break;
+            default: throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown force mode.");
+        }
+    }
+
+    /// <summary>Moves the body to <paramref name="position"/> during the next physics step: a kinematic body sweeps there, a dynamic one jumps.</summary>
+    public void MovePosition(Vec3 position)
+    {
+        RequireFinite(position);
+        _movePosition = position;
+    }
+
+    public void MoveRotation(Quat rotation) => _moveRotation = Quat.Normalize(rotation);
+
+    protected override void OnEnable() => PhysicsWorld.For(GameObject.World).AddBody(this);
+
+    protected override void OnDisable() => Simulation?.RemoveBody(this);
+
+    internal void CreateBody(JitterBody body)
+    {
+        PhysicsBody = body;
+        body.Tag = this;
+        body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = _useGravity;
+        body.Position = Transform.Position.ToJitter();
+        body.Orientation = Transform.Rotation.ToJitter();
+        ApplyMass();
+        _needsTeleport = true;
+        LastContactPosition = new Vec3(float.NaN);
+    }
+
+    internal void ApplyMass()
+    {
+        PhysicsBody?.SetMassInertia(_mass);
+    }
+
+    /// <summary>Brings the simulated body in line with the transform and the requests made since the last step.</summary>
+    internal void PrepareStep(float stepLength)
+    {
+        var body = PhysicsBody!;
+        body.Damping = (1f - MathF.Exp(-_drag * stepLength), 1f - MathF.Exp(-_angularDrag * stepLength));
+        var position = _movePosition ?? Transform.Position;
+        var rotation = _moveRotation ?? Transform.Rotation;
+        if (_isKinematic) DriveKinematic(body, position, rotation, stepLength);
+        else
+        {
+            if (_needsTeleport || _movePosition.HasValue || _moveRotation.HasValue || position != _syncedPosition || rotation != _syncedRotation)
+                Teleport(body, position, rotation);
+            var change = _pendingVelocityChange + _pendingForce * stepLength;
+            if (change != Vec3.Zero) body.Velocity = (body.Velocity.ToEngine() + change).ToJitter();
+        }
+        _pendingVelocityChange = Vec3.Zero;
+        _pendingForce = Vec3.Zero;
+        VelocityBeforeStep = body.Velocity.ToEngine();
+    }
+
+    /// <summary>After the step: dynamic bodies and requested moves show up in the transform.</summary>
+    internal void WriteBack()
+    {
+        var body = PhysicsBody!;
+        var moved = _movePosition.HasValue || _moveRotation.HasValue;
+        _movePosition = null;
+        _moveRotation = null;
+        if (_isKinematic && !moved) return;
+        // A resting body is written only when something above it has moved its transform.
+        var transform = Transform;
+        if (!moved && !body.IsActive && transform.Position == _syncedPosition && transform.Rotation == _syncedRotation) return;
+        transform.Position = body.Position.ToEngine();
+        transform.Rotation = body.Orientation.ToEngine();
+    }
+
+    /// <summary>Remembers the transform as written, so that only later changes by game code count as moves.</summary>
+    internal void RecordSyncedPose()
+    {
+        _syncedPosition = Transform.Position;
+        _syncedRotation = Transform.Rotation;
+    }
+
+    /// <summary>The contact pass skips bodies that have not moved since it last saw them.</summary>
+    internal void RememberContactPose()
+    {
+        LastContactPosition = PhysicsBody!.Position.ToEngine();
+        LastContactRotation = PhysicsBody.Orientation.ToEngine();
+    }
+
+    private void DriveKinematic(JitterBody body, Vec3 position, Quat rotation, float stepLength)
+    {
+        var from = body.Position.ToEngine();
+        if (_needsTeleport || Vec3.Distance(from, position) > TeleportDistance)
+        {
+            Teleport(body, position, rotation);
+            body.Velocity = default;
+            body.AngularVelocity = default;
+            return;
+        }
+        // Velocities that land the body exactly on the target at the end of the step, so that it pushes what it meets.
+        body.Velocity = ((position - from) / stepLength).ToJitter();
+        body.AngularVelocity = (TurnBetween(body.Orientation.ToEngine(), rotation) / stepLength).ToJitter();
+    }
+
+    private void Teleport(JitterBody body, Vec3 position, Quat rotation)
+    {
+        body.Position = position.ToJitter();
+        body.Orientation = rotation.ToJitter();
+        _needsTeleport = false;
+    }
+
+
+    /// <summary>The rotation from <paramref name="from"/> to <paramref name="to"/> as an axis scaled by its angle in radians.</summary>
+    private static Vec3 TurnBetween(Quat from, Quat to)
+    {
+        var delta = to * Quat.Conjugate(from);
+        if (delta.W < 0f) delta = Quat.Negate(delta);
+        var axis = new Vec3(delta.X, delta.Y, delta.Z);
+        var sine = axis.Length();
+        if (sine < 1e-9f) return 2f * axis;
+        return axis / sine * (2f * MathF.Atan2(sine, delta.W));
+    }
+
+    private static void RequireFinite(Vec3 value)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+            throw new ArgumentOutOfRangeException(nameof(value), value, "Physics takes finite vectors only.");
+    }
+}

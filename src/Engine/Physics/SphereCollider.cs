@@ -1,0 +1,25 @@
+using Jitter2.Collision.Shapes;
+
+namespace Engine.Physics;
+
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>, grown by the largest axis of its object's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = RequirePositive(value, nameof(Radius));
+            ShapeChanged();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape(Vec3 scale)
+    {
+        var largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return PlaceShape(new SphereShape(Scaled(_radius, largest)), scale, Quat.Identity);
+    }
+}

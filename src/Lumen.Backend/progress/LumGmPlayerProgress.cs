@@ -1,0 +1,271 @@
+using System.Globalization;
+using Engine.Serialization;
+using Engine.Storage;
+using LumenCoroutine;
+using LumenGM.Models;
+using LumenLog;
+
+namespace LumenGM;
+
+/// <summary>
+/// Times each step of the game (the way to the first level, then every level attempt), aggregates the
+/// finished steps by name and outcome, and keeps them in the store until the backend has accepted them.
+/// Timers stop while the application is paused or out of focus.
+/// </summary>
+public sealed partial class LumGmPlayerProgress
+{
+    public const string PlayerProgressKey = "gmPlayerProgress";
+    public const string NonFinalizedPlayerProgressKey = "gmNonFinalizedPlayerProgress";
+    public const string RetryCoroutineKey = "gmRetrySendProgress";
+    public const string SendCoroutineKey = "gmSendProgress";
+    public const string GameStartKey = "gmProgressGameStart";
+    public const string ProgressLevel = "gmProgressLevel";
+    public const double RetryInterval = 10.0;
+
+    private const string GameStartStepName = "GameStart";
+
+    private readonly bool _isPersistent;
+    private readonly PlayerProgressCollection _playerProgressCollection = new();
+    private readonly List<PlayerProgress> _waitingToBeSentProgressList;
+    private readonly PlayerProgressDictionary _nonFinalizedProgressDictionary;
+    private readonly PlayerProgressDictionary _finalizedPlayerProgressDictionary;
+    private bool _isTrackProgressActive;
+
+    public LumGmPlayerProgress(bool persistentProgressEnabled)
+    {
+        _isPersistent = persistentProgressEnabled;
+        LumGm.DoAfterInitialized(() => _isTrackProgressActive = LumGm.GameSettings!.TrackProgress);
+        LumGmControllerBase.PauseStateChanged += OnPauseStateChanged;
+        LumGmControllerBase.FocusStateChanged += OnFocusStateChanged;
+        _nonFinalizedProgressDictionary = [];
+        _finalizedPlayerProgressDictionary = [];
+        _waitingToBeSentProgressList = [];
+
+        if (!IsGameStartFinished)
+        {
+            StartProgress(GameStartStepName);
+        }
+
+        if (Prefs.HasKey(PlayerProgressKey) && ReadStored(PlayerProgressKey) is { } finalized)
+        {
+            _finalizedPlayerProgressDictionary = finalized;
+            SendProgress();
+        }
+
+        if (_isPersistent && Prefs.HasKey(NonFinalizedPlayerProgressKey) && ReadStored(NonFinalizedPlayerProgressKey) is { } running)
+        {
+            _nonFinalizedProgressDictionary = running;
+        }
+    }
+
+    public LumLog Log { get; } = new(nameof(LumGm), DebugLevels.Debug);
+
+    /// <summary>The tracker's own level counter: 1 at first, one up with every level step won.</summary>
+    public static int CurrentLevel => Prefs.GetInt(ProgressLevel, 1);
+
+    private static bool IsGameStartFinished => Prefs.GetInt(GameStartKey) == 1;
+
+    public void StartProgress() => StartProgress(CurrentLevel);
+
+    public void StartProgress(int level)
+    {
+        if (!IsValidLevel(level))
+        {
+            return;
+        }
+
+        if (!IsGameStartFinished)
+        {
+            Prefs.SetInt(GameStartKey, 1);
+            StopProgress(GameStartStepName, 1);
+        }
+
+        StartProgress(LevelStepName(level));
+    }
+
+    public void StopProgress(int status) => StopProgress(CurrentLevel, status);
+
+    public void StopProgress(int level, int status)
+    {
+        if (IsValidLevel(level))
+        {
+            StopProgress(LevelStepName(level), status);
+        }
+    }
+
+    public void PauseProgress() => PauseProgress(CurrentLevel);
+
+    public void PauseProgress(int level)
+    {
+        if (IsValidLevel(level))
+        {
+            PauseProgress(LevelStepName(level));
+        }
+    }
+
+    public void ResumeProgress() => ResumeProgress(CurrentLevel);
+
+    public void ResumeProgress(int level)
+    {
+        if (IsValidLevel(level))
+        {
+            ResumeProgress(LevelStepName(level));
+        }
+    }
+
+    internal void StartProgress(string stepName)
+    {
+        var step = new PlayerProgress(stepName);
+        Log.Debug("Progress Started: " + stepName);
+        if (_nonFinalizedProgressDictionary.TryGetValue(stepName, out var existing))
+        {
+            if (_isPersistent)
+            {
+                existing.Resume();
+            }
+            else
+            {
+                Log.Error("Same progress with key: " + stepName + "is ALREADY being tracked!");
+            }
+
+            return;
+        }
+
+        _nonFinalizedProgressDictionary.Add(stepName, step);
+    }
+
+    internal void StopProgress(string stepName, int status)
+    {
+        if (GetNonFinalizedProgress(stepName, nameof(StopProgress)) is not { } step)
+        {
+            return;
+        }
+
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
+        step.Finalize(status);
+        _nonFinalizedProgressDictionary.Remove(stepName);
+        if (CoroutineController.IsCoroutineRunning(SendCoroutineKey))
+        {
+            _waitingToBeSentProgressList.Add(step);
+        }
+        else
+        {
+            MergeIntoFinalized(step);
+            SendProgress();
+        }
+
+        if (status == 1 && stepName.Contains('L', StringComparison.Ordinal))
+        {
+            Prefs.SetInt(ProgressLevel, CurrentLevel + 1);
+        }
+    }
+
+    internal void PauseProgress(string stepName) => GetNonFinalizedProgress(stepName, nameof(PauseProgress))?.Pause();
+
+    internal void ResumeProgress(string stepName) => GetNonFinalizedProgress(stepName, nameof(ResumeProgress))?.Resume();
+
+    internal void PauseAllProgresses()
+    {
+        if (_isPersistent)
+        {
+            foreach (var step in _nonFinalizedProgressDictionary.Values)
+            {
+                step.SaveDuration();
+            }
+
+            SaveNonFinalizedProgress();
+        }
+
+        foreach (var step in _nonFinalizedProgressDictionary.Values)
+        {
+            step.Pause();
+        }
+    }
+
+    internal void ResumeAllProgresses()
+    {
+        foreach (var step in _nonFinalizedProgressDictionary.Values)
+        {
+            step.Resume();
+        }
+    }
+
+    private static string LevelStepName(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);
+
+    private bool IsValidLevel(int level)
+    {
+        if (level > 0)
+        {
+            return true;
+        }
+
+        Log.Error("Level can NOT be lower than 1!");
+        return false;
+    }
+
+    private PlayerProgress? GetNonFinalizedProgress(string stepName, string caller)
+    {
+        if (_nonFinalizedProgressDictionary.TryGetValue(stepName, out var step))
+        {
+            return step;
+        }
+
+        var message = "Player progress with key " + stepName + " does NOT exist!";
+        Log.Error(message, nameof(GetNonFinalizedProgress));
+        Log.Error(message, caller);
+        return null;
+    }
+
+    /// <summary>Repeated attempts with the same outcome become one record with their count and total time.</summary>
+    private void MergeIntoFinalized(PlayerProgress step)
+    {
+        if (_finalizedPlayerProgressDictionary.TryGetValue(step.Key, out var record))
+        {
+            record.stepCount += step.stepCount;
+            record.stepDuration += step.stepDuration;
+        }
+        else
+        {
+            _finalizedPlayerProgressDictionary.Add(step.Key, step);
+        }
+    }
+
+    /// <summary>A stored set of steps; a damaged record is reported with its text and read as none.</summary>
+    private PlayerProgressDictionary? ReadStored(string key)
+    {
+        var text = Prefs.GetString(key, "");
+        try
+        {
+            return JsonFields.FromJson<PlayerProgressDictionary>(text);
+        }
+        catch (JsonParseException e)
+        {
+            Log.Error("Stored " + key + " can NOT be read (" + e.Message + "): " + text);
+            return null;
+        }
+    }
+
+    private void OnPauseStateChanged(bool paused)
+    {
+        if (paused)
+        {
+            PauseAllProgresses();
+        }
+        else
+        {
+            ResumeAllProgresses();
+        }
+    }
+
+    private void OnFocusStateChanged(bool hasFocus)
+    {
+        if (hasFocus)
+        {
+            ResumeAllProgresses();
+        }
+        else
+        {
+            PauseAllProgresses();
+        }
+    }
+}

@@ -1,0 +1,36 @@
+namespace LumenNavigation;
+
+/// <summary>One entry of the popup wait list: open with these parameters, or show again (restore) with its last ones. Entries are equal when their parameters are.</summary>
+public sealed class ViewInfo : IEquatable<ViewInfo>
+{
+    public ViewInfo(PopupParams? parameters, bool restore, object? restoreArgs)
+    {
+        Params = parameters;
+        Restore = restore;
+        RestoreArgs = restoreArgs;
+    }
+
+    /// <summary>The parameters to open with; null for a restore of a popup that never opened.</summary>
+    public PopupParams? Params { get; }
+
+    /// <summary>Show the popup again rather than open it.</summary>
+    public bool Restore { get; }
+
+    /// <summary>Handed to the view on restore.</summary>
+    public object? RestoreArgs { get; }
+
+    public static ViewInfo CreateOpenInfo(PopupParams parameters) => new(parameters, false, null);
+
+    /// <summary>A restore of <paramref name="view"/> with the parameters of its last opening (none when it never opened with popup parameters).</summary>
+    public static ViewInfo CreateRestoreInfo(PopupView view, object? restoreArgs)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        return new ViewInfo(view.Params as PopupParams, true, restoreArgs);
+    }
+
+    public bool Equals(ViewInfo? other) => other is not null && Equals(Params, other.Params);
+
+    public override bool Equals(object? obj) => Equals(obj as ViewInfo);
+
+    public override int GetHashCode() => Params?.GetHashCode() ?? 0;
+}

@@ -1,0 +1,130 @@
+using Engine.Frame;
+using Engine.Physics;
+using Engine.Scene;
+
+namespace Engine.Tests.Physics;
+
+public sealed class ContactTests : IDisposable
+{
+    private readonly ManualHost _host = new(0.02f);
+
+    public ContactTests()
+    {
+        ContactLog.Entries.Clear();
+        ContactLog.Collisions.Clear();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private static T Logged<T>(T collider) where T : Collider
+    {
+        collider.GameObject.AddComponent<ContactLog>();
+        return collider;
+    }
+
+    [Fact]
+    public void Triggers_arrive_on_the_physics_step_after_fixed_update_once_per_pair_in_enable_order()
+    {
+        // Enabled right to left, so that the order of delivery cannot come from positions.
+        Logged(PhysicsScene.Box("c", new Vec3(6f, 0f, 0f), Vec3.One));
+        Logged(PhysicsScene.Box("b", new Vec3(4f, 0f, 0f), Vec3.One));
+        Logged(PhysicsScene.Box("a", new Vec3(2f, 0f, 0f), Vec3.One));
+        var ball = Logged(PhysicsScene.Box("ball", new Vec3(4f, 10f, 0f), new Vec3(5f, 1f, 1f)));
+        ball.IsTrigger = true;
+        PhysicsScene.Body(ball, kinematic: true);
+        var log = ball.GetComponent<ContactLog>()!;
+        log.LogsFrames = true;
+        var step = 0;
+        log.OnFixedUpdate = () =>
+        {
+            step++;
+            if (step == 2) ball.Transform.Position = new Vec3(4f, 0f, 0f);
+            if (step == 5) ball.Transform.Position = new Vec3(40f, 0f, 0f);
+            if (step == 6) ball.Transform.Position = new Vec3(6f, 0f, 0f);
+        };
+
+        _host.Advance(2);
+        Assert.Equal(["FixedUpdate 1", "Update", "FixedUpdate 2",
+            "c trigger ball", "ball trigger c", "b trigger ball", "ball trigger b", "a trigger ball", "ball trigger a",
+            "Update"], ContactLog.Entries);
+
+        ContactLog.Entries.Clear();
+        _host.Advance(4); // still overlapping for two steps, then away, then back over c and b only
+        Assert.Equal(["FixedUpdate 3", "Update", "FixedUpdate 4", "Update", "FixedUpdate 5", "Update", "FixedUpdate 6",
+            "c trigger ball", "ball trigger c", "b trigger ball", "ball trigger b", "Update"], ContactLog.Entries);
+    }
+
+    [Fact]
+    public void A_falling_body_reports_one_collision_to_each_side_with_the_contact_seen_from_each()
+    {
+        Logged(PhysicsScene.Ground());
+        var box = Logged(PhysicsScene.Box("box", new Vec3(0f, 2f, 0f), Vec3.One));
+        PhysicsScene.Body(box);
+
+        _host.AdvanceSeconds(2f);
+
+        Assert.Equal(["ground collision box", "box collision ground"], ContactLog.Entries);
+        var (onGround, onBox) = (ContactLog.Collisions[0], ContactLog.Collisions[1]);
+        Assert.Equal("box", onGround.Collider.Name);
+        Assert.True(onGround.Normal.Y < -0.9f, $"the ground is pushed down, away from the box: {onGround.Normal}");
+        Assert.True(onBox.Normal.Y > 0.9f, $"the box is pushed up: {onBox.Normal}");
+        Assert.True(onBox.RelativeVelocity.Y < -3f, $"the box met the ground falling: {onBox.RelativeVelocity}");
+        Assert.Equal(-onBox.RelativeVelocity, onGround.RelativeVelocity);
+        Assert.Equal(0f, onBox.Point.Y, 1);
+        Assert.Same(box.AttachedRigidbody, onGround.Rigidbody);
+        Assert.Equal(0.5f, box.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void A_kinematic_body_reports_collisions_with_static_colliders_without_being_stopped()
+    {
+        Logged(PhysicsScene.Ground());
+        var ball = Logged(PhysicsScene.Sphere("ball", new Vec3(0f, 3f, 0f)));
+        PhysicsScene.Body(ball, kinematic: true);
+        ball.GetComponent<ContactLog>()!.OnFixedUpdate = () => ball.Transform.Position += new Vec3(0f, -0.1f, 0f);
+
+        _host.Advance(40);
+
+        Assert.Equal(["ground collision ball", "ball collision ground"], ContactLog.Entries);
+        Assert.True(ball.Transform.Position.Y < -0.5f);
+    }
+
+    [Fact]
+    public void Colliders_never_touch_their_own_ancestors_or_descendants()
+    {
+        var player = Logged(PhysicsScene.Box("player", Vec3.Zero, new Vec3(1f, 2f, 1f)));
+        var heldBall = Logged(PhysicsScene.Sphere("held", new Vec3(0f, 0.5f, 0f)));
+        heldBall.IsTrigger = true;
+        heldBall.Transform.SetParent(player.Transform);
+        _host.Advance(3);
+        Assert.Empty(ContactLog.Entries);
+
+        // Let go and bring it back: now it is somebody else's ball.
+        heldBall.Transform.SetParent(null);
+        heldBall.Transform.Position = new Vec3(5f, 0f, 0f);
+        _host.Advance();
+        heldBall.Transform.Position = new Vec3(0f, 0.5f, 0f);
+        _host.Advance();
+        Assert.Equal(["player trigger held", "held trigger player"], ContactLog.Entries);
+    }
+
+    [Fact]
+    public void A_collider_disabled_by_a_contact_callback_hears_nothing_more_from_that_step()
+    {
+        var first = Logged(PhysicsScene.Box("first", Vec3.Zero, Vec3.One));
+        first.IsTrigger = true;
+        first.GameObject.AddComponent<DisableOnTrigger>();
+        Logged(PhysicsScene.Box("second", Vec3.Zero, Vec3.One));
+        Logged(PhysicsScene.Box("third", Vec3.Zero, Vec3.One));
+
+        _host.Advance(2);
+
+        // The first pair reaches "first" only, and its pair with "third" goes with it; the two solid boxes still meet.
+        Assert.Equal(["first trigger second", "second collision third", "third collision second"], ContactLog.Entries);
+    }
+
+    private sealed class DisableOnTrigger : Behaviour
+    {
+        protected override void OnTriggerEnter(Collider other) => GetComponent<BoxCollider>()!.Enabled = false;
+    }
+}

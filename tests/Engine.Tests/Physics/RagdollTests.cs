@@ -1,0 +1,97 @@
+using Engine.Frame;
+using Engine.Physics;
+using Engine.Scene;
+
+namespace Engine.Tests.Physics;
+
+public sealed class RagdollTests : IDisposable
+{
+    private readonly ManualHost _host = new(0.02f);
+    private readonly Ragdoll _ragdoll;
+    private readonly Rigidbody _upper;
+    private readonly Rigidbody _lower;
+    private readonly Rigidbody _foot;
+
+    /// <summary>A character: an upright capsule with a hanging chain of three bones, each 0.5 long, pivoting at its top.</summary>
+    public RagdollTests()
+    {
+        ContactLog.Entries.Clear();
+        PhysicsScene.Ground();
+        var character = new GameObject("character");
+        character.AddComponent<CharacterController>();
+        _ragdoll = character.AddComponent<Ragdoll>();
+        _upper = Bone("upper", character.Transform, new Vec3(0f, 1.5f, 0f), connectedTo: null);
+        _lower = Bone("lower", _upper.Transform, new Vec3(0f, -0.5f, 0f), _upper);
+        _foot = Bone("foot", _lower.Transform, new Vec3(0f, -0.5f, 0f), _lower);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private static Rigidbody Bone(string name, Transform parent, Vec3 localPosition, Rigidbody? connectedTo)
+    {
+        var bone = new GameObject(name);
+        bone.Transform.SetParent(parent, worldPositionStays: false);
+        bone.Transform.LocalPosition = localPosition;
+        var capsule = bone.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.1f;
+        capsule.Height = 0.5f;
+        capsule.Center = new Vec3(0f, -0.25f, 0f);
+        bone.Layer = Layers.BodyPart;
+        bone.AddComponent<ContactLog>();
+        var body = bone.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        if (connectedTo is null) return body;
+        var joint = bone.AddComponent<CharacterJoint>();
+        joint.ConnectedBody = connectedTo;
+        joint.SwingLimit = 40f;
+        return body;
+    }
+
+    [Fact]
+    public void Kinematic_bones_follow_the_animated_transforms()
+    {
+        _host.Advance();
+        _upper.Transform.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, 0.5f);
+        _lower.Transform.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, 0.3f);
+        _host.Advance();
+
+        foreach (var bone in _ragdoll.Bodies)
+        {
+            Assert.True(Vec3.Distance(bone.Transform.Position, bone.Position) < 1e-4f, bone.Name);
+            Assert.True(Quat.Dot(bone.Transform.Rotation, bone.Rotation) > 0.9999f, bone.Name);
+        }
+        Assert.True(_ragdoll.IsKinematic);
+        Assert.Empty(ContactLog.Entries);
+    }
+
+    [Fact]
+    public void Switched_to_dynamic_the_ragdoll_falls_in_one_piece_within_its_joint_limits()
+    {
+        _host.Advance();
+        _ragdoll.IsKinematic = false;
+        _ragdoll.AddForce(new Vec3(0.5f, 0f, 0f), ForceMode.VelocityChange);
+        _host.AdvanceSeconds(3f);
+
+        Assert.False(_ragdoll.IsKinematic);
+        Assert.True(_upper.Transform.Position.Y < 0.5f, $"the top bone lies low: {_upper.Transform.Position}");
+        foreach (var (parent, child) in new[] { (_upper, _lower), (_lower, _foot) })
+        {
+            var socket = parent.Transform.TransformPoint(new Vec3(0f, -0.5f, 0f));
+            Assert.True(Vec3.Distance(socket, child.Transform.Position) < 0.05f, $"{child.Name} stays on its socket");
+            var bend = MathF.Acos(Math.Clamp(Vec3.Dot(parent.Transform.Up, child.Transform.Up), -1f, 1f)) * 180f / MathF.PI;
+            Assert.True(bend < 45f, $"{child.Name} bends {bend}° against a 40° limit");
+        }
+        // Joined bones and the character's own capsule never collide with the bones; only the ground does.
+        Assert.NotEmpty(ContactLog.Entries);
+        Assert.All(ContactLog.Entries, e => Assert.EndsWith("collision ground", e, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_joint_without_a_body_of_its_own_is_reported()
+    {
+        var loose = new GameObject("loose");
+        loose.AddComponent<CharacterJoint>().ConnectedBody = _upper;
+        var error = Assert.Throws<CallbackException>(() => _host.Advance());
+        Assert.Contains("'loose' needs an enabled Rigidbody", error.Message, StringComparison.Ordinal);
+    }
+}

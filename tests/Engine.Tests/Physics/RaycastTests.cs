@@ -1,0 +1,139 @@
+using Engine.Frame;
+using Engine.Physics;
+using Engine.Scene;
+using PhysicsQuery = Engine.Physics.Physics;
+
+namespace Engine.Tests.Physics;
+
+public sealed class RaycastTests : IDisposable
+{
+    private static readonly Vec3 Origin = new(0f, 1f, 0f);
+    private readonly ManualHost _host = new(0.02f);
+    private readonly SphereCollider _bodyPart;
+    private readonly BoxCollider _wall;
+
+    public RaycastTests()
+    {
+        PhysicsScene.Ground();
+        _bodyPart = PhysicsScene.Sphere("arm", new Vec3(0f, 1f, 5f), 0.5f, Layers.BodyPart);
+        _wall = PhysicsScene.Box("wall", new Vec3(0f, 1f, 10f), new Vec3(4f, 4f, 1f));
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    public static TheoryData<string, string[], float, string?, float> MaskAndLimitCases => new()
+    {
+        // layers seen, length, what is hit, at what distance
+        { "every layer, unlimited", [], float.PositiveInfinity, "arm", 4.5f },
+        { "body parts only", ["BodyPart"], float.PositiveInfinity, "arm", 4.5f },
+        { "default only: through the arm to the wall", ["Default"], float.PositiveInfinity, "wall", 9.5f },
+        { "ground only: the ray never goes down", ["Ground"], float.PositiveInfinity, null, 0f },
+        { "too short for the arm", [], 4.4f, null, 0f },
+        { "just long enough", [], 4.6f, "arm", 4.5f },
+        { "short ray on default misses the wall", ["Default"], 9f, null, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(MaskAndLimitCases))]
+    public void A_ray_sees_only_the_masked_layers_within_its_length(string name, string[] layers, float length, string? expected, float distance)
+    {
+        var mask = layers.Length == 0 ? LayerMask.Everything : LayerMask.GetMask(layers);
+        var hit = PhysicsQuery.Raycast(Origin, Vec3.UnitZ, out var info, length, mask);
+        Assert.True(hit == (expected is not null), name);
+        if (expected is null) return;
+        Assert.Equal(expected, info.Collider.Name);
+        Assert.Equal(distance, info.Distance, 3);
+    }
+
+    [Fact]
+    public void A_hit_tells_the_point_the_surface_normal_and_the_distance()
+    {
+        Assert.True(PhysicsQuery.Raycast(new Vec3(0f, 5f, 0f), -Vec3.UnitY * 3f, out var hit));
+        Assert.Equal("ground", hit.Collider.Name);
+        Assert.Equal(5f, hit.Distance, 3);
+        AssertClose(new Vec3(0f, 0f, 0f), hit.Point);
+        AssertClose(Vec3.UnitY, hit.Normal);
+    }
+
+    [Fact]
+    public void A_ray_starting_inside_a_collider_passes_out_of_it()
+    {
+        Assert.True(PhysicsQuery.Raycast(new Vec3(0f, 1f, 5f), Vec3.UnitZ, out var hit));
+        Assert.Same(_wall, hit.Collider);
+    }
+
+    [Fact]
+    public void A_static_collider_moved_by_code_is_found_where_it_is_now_before_any_step()
+    {
+        _bodyPart.Transform.Position = new Vec3(0f, 1f, 2f);
+        Assert.True(PhysicsQuery.Raycast(Origin, Vec3.UnitZ, out var hit));
+        Assert.Equal(1.5f, hit.Distance, 3);
+
+        _bodyPart.Enabled = false;
+        Assert.True(PhysicsQuery.Raycast(Origin, Vec3.UnitZ, out hit));
+        Assert.Same(_wall, hit.Collider);
+    }
+
+    [Fact]
+    public void Size_and_scale_changes_after_enabling_reshape_the_collider()
+    {
+        _bodyPart.Radius = 1f;
+        Assert.True(PhysicsQuery.Raycast(Origin, Vec3.UnitZ, out var hit));
+        Assert.Equal(4f, hit.Distance, 3);
+
+        _bodyPart.Transform.LocalScale = new Vec3(2f, 1f, 1f); // a sphere grows with its largest axis
+        Assert.True(PhysicsQuery.Raycast(Origin, Vec3.UnitZ, out hit));
+        Assert.Equal(3f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void Turned_and_offset_colliders_are_hit_where_their_transform_puts_them()
+    {
+        // A box offset one unit along its own +X and turned a quarter about Y ends up at -Z of its object.
+        var box = PhysicsScene.Box("turned", new Vec3(30f, 1f, 0f), new Vec3(0.5f, 0.5f, 0.5f));
+        box.Center = new Vec3(1f, 0f, 0f);
+        box.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI / 2f);
+        Assert.True(PhysicsQuery.Raycast(new Vec3(30f, 1f, -5f), Vec3.UnitZ, out var hit));
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(3.75f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void Raycast_all_lists_every_masked_hit_nearest_first()
+    {
+        var hits = PhysicsQuery.RaycastAll(Origin, Vec3.UnitZ);
+        Assert.Equal(["arm", "wall"], hits.Select(h => h.Collider.Name));
+        Assert.Equal([4.5f, 9.5f], hits.Select(h => MathF.Round(h.Distance, 3)));
+
+        Assert.Equal(["wall"], PhysicsQuery.RaycastAll(Origin, Vec3.UnitZ, layerMask: LayerMask.GetMask("Default")).Select(h => h.Collider.Name));
+        Assert.Empty(PhysicsQuery.RaycastAll(Origin, Vec3.UnitZ, 4f));
+    }
+
+    [Fact]
+    public void Unusable_rays_and_unknown_layer_names_are_told_apart()
+    {
+        Assert.False(PhysicsQuery.Raycast(Origin, Vec3.Zero, out _));
+        Assert.False(PhysicsQuery.Raycast(new Vec3(float.NaN), Vec3.UnitZ, out _));
+        var error = Assert.Throws<ArgumentException>(() => LayerMask.GetMask("Bodypart"));
+        Assert.Contains("'Bodypart'", error.Message, StringComparison.Ordinal);
+        Assert.Equal(1 << Layers.NameToLayer("BodyPart"), LayerMask.GetMask("BodyPart"));
+    }
+
+    [Fact]
+    public void Rigid_bodies_are_found_where_the_last_physics_step_left_them()
+    {
+        var ball = PhysicsScene.Sphere("ball", new Vec3(0f, 1f, 3f));
+        PhysicsScene.Body(ball, kinematic: true);
+        _host.Advance();
+        ball.Transform.Position = new Vec3(0f, 1f, 7f);
+        Assert.True(PhysicsQuery.Raycast(Origin, Vec3.UnitZ, out var hit));
+        Assert.Same(ball, hit.Collider);
+
+        _host.Advance();
+        Assert.True(PhysicsQuery.Raycast(Origin, Vec3.UnitZ, out hit));
+        Assert.Same(_bodyPart, hit.Collider);
+    }
+
+    private static void AssertClose(Vec3 expected, Vec3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vec3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+}

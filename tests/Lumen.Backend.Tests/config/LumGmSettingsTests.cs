@@ -1,0 +1,55 @@
+using Lumen.Backend.Tests.Support;
+using LumenGM;
+
+namespace Lumen.Backend.Tests.Config;
+
+public sealed class LumGmSettingsTests : ClientWorld
+{
+    private void WriteFile(string json) => File.WriteAllText(Path.Combine(Folder, LumGmSettings.FileName), json);
+
+    [Fact]
+    public void The_file_gives_the_settings_and_the_command_line_wins()
+    {
+        WriteFile("""{"trackerUrl":"https://backend.example.org/","gameId":12,"secretKey":"from-file","appStoreId":"99","persistentProgressEnabled":true}""");
+
+        var fromFile = LumGmSettings.Load(Folder, []);
+        var overridden = LumGmSettings.Load(Folder, ["--headless", "--game-id", "13", "--secret-key=from-args", "--tracker-url", "http://127.0.0.1:5080"]);
+
+        Assert.Equal(("https://backend.example.org", 12, "from-file"), (fromFile.TrackerUrl, fromFile.GameId, fromFile.SecretKey));
+        Assert.Equal("99", fromFile.GameSettings.AppStoreId);
+        Assert.True(fromFile.GameSettings.PersistentProgressEnabled);
+        Assert.Equal(("http://127.0.0.1:5080", 13, "from-args"), (overridden.TrackerUrl, overridden.GameId, overridden.SecretKey));
+    }
+
+    [Fact]
+    public void The_secret_is_never_shown()
+    {
+        var settings = LumGmSettings.Load(Folder, ["--secret-key", Secret, "--game-id", "5"]);
+
+        Assert.Equal("tracker (none), game 5, secret (set)", settings.ToString());
+    }
+
+    [Theory]
+    [InlineData("{broken", new string[0], "cannot be read")]
+    [InlineData("{}", new[] { "--game-id", "many" }, "--game-id needs a positive whole number, not 'many'.")]
+    [InlineData("{}", new[] { "--tracker-url", "ftp://backend" }, "is not an absolute http or https address")]
+    [InlineData("{}", new[] { "--secret-key" }, "--secret-key needs a value.")]
+    public void Bad_values_are_reported_and_left_out(string file, string[] args, string message)
+    {
+        WriteFile(file);
+
+        var settings = LumGmSettings.Load(Folder, args);
+
+        Assert.Contains(Log.Errors, e => e.Contains(message, StringComparison.Ordinal));
+        Assert.Equal(("", 0, ""), (settings.TrackerUrl, settings.GameId, settings.SecretKey));
+    }
+
+    [Fact]
+    public void Without_a_file_or_options_there_is_no_backend()
+    {
+        var settings = LumGmSettings.Load(Folder, []);
+
+        Assert.Equal(("", 0), (settings.TrackerUrl, settings.GameId));
+        Assert.Empty(Log.Errors);
+    }
+}

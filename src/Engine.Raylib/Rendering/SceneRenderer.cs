@@ -31,6 +31,7 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
     private readonly FontLibrary _fonts;
     private readonly ScreenPainter _painter;
     private string? _screenshotPath;
+    private bool _disposed;
 
     /// <param name="fontDirectory">Where the TrueType faces are; missing ones fall back to a bitmap font.</param>
     public SceneRenderer(string fontDirectory)
@@ -63,8 +64,11 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
         Rl.EndDrawing();
     }
 
+    /// <summary>Releases the GPU resources; only the first call does anything (the frontend and the world both dispose their systems).</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _fonts.Dispose();
         _textures.Dispose();
         _shadowMap.Dispose();

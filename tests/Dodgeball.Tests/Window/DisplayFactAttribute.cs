@@ -1,4 +1,3 @@
-using Engine.Raylib.Hosting;
 
 namespace Dodgeball.Tests.Window;
 

@@ -1,4 +1,3 @@
-
 namespace Dodgeball.Tests.Window;
 
 /// <summary>

@@ -1,15 +1,19 @@
+using Engine.Effects;
 using Engine.Raylib.Coordinates;
 using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Raylib.Rendering;
 
-/// <summary>Draws each line as a flat ribbon turned toward the eye, its width and colour blending from start to end.</summary>
+/// <summary>
+/// Draws lines and trails as flat ribbons turned toward the eye, their width and colour blending from
+/// point to point: a line is one stretch between its two ends, a trail a strip through all its points.
+/// </summary>
 internal static class LinePainter
 {
-    public static void Draw(List<LineRenderer> lines, Vec3 glEye)
+    public static void Draw(List<LineRenderer> lines, List<TrailEffect> trails, Vec3 glEye)
     {
-        if (lines.Count == 0) return;
+        if (lines.Count == 0 && trails.Count == 0) return;
         // A ribbon faces the eye from whichever side its ends happen to be listed.
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin((int)DrawMode.Quads);
@@ -19,16 +23,41 @@ internal static class LinePainter
             var b = GlSpace.Point(line.GetPosition(1));
             var along = b - a;
             if (along.LengthSquared() < 1e-12f) continue;
-            var sideA = Side(along, glEye - a) * (line.StartWidth * 0.5f);
-            var sideB = Side(along, glEye - b) * (line.EndWidth * 0.5f);
-            Vertex(a - sideA, line.StartColor);
-            Vertex(a + sideA, line.StartColor);
-            Vertex(b + sideB, line.EndColor);
-            Vertex(b - sideB, line.EndColor);
+            Stretch(a, Side(along, glEye - a) * (line.StartWidth * 0.5f), line.StartColor, b, Side(along, glEye - b) * (line.EndWidth * 0.5f), line.EndColor);
         }
+        foreach (var trail in trails) DrawStrip(trail.Points, glEye);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Each point's ribbon edge is square to the path through its neighbours, so that the strip bends without gaps.</summary>
+    private static void DrawStrip(ReadOnlySpan<TrailPoint> points, Vec3 glEye)
+    {
+        if (points.Length < 2) return;
+        var a = GlSpace.Point(points[0].Position);
+        var sideA = StripSide(points, 0, a, glEye);
+        for (var i = 1; i < points.Length; i++)
+        {
+            var b = GlSpace.Point(points[i].Position);
+            var sideB = StripSide(points, i, b, glEye);
+            Stretch(a, sideA, points[i - 1].Color, b, sideB, points[i].Color);
+            (a, sideA) = (b, sideB);
+        }
+    }
+
+    private static Vec3 StripSide(ReadOnlySpan<TrailPoint> points, int i, Vec3 glPoint, Vec3 glEye)
+    {
+        var along = GlSpace.Point(points[Math.Min(i + 1, points.Length - 1)].Position) - GlSpace.Point(points[Math.Max(i - 1, 0)].Position);
+        return Side(along, glEye - glPoint) * (points[i].Width * 0.5f);
+    }
+
+    private static void Stretch(Vec3 a, Vec3 sideA, Color colorA, Vec3 b, Vec3 sideB, Color colorB)
+    {
+        Vertex(a - sideA, colorA);
+        Vertex(a + sideA, colorA);
+        Vertex(b + sideB, colorB);
+        Vertex(b - sideB, colorB);
     }
 
     private static Vec3 Side(Vec3 along, Vec3 toEye)

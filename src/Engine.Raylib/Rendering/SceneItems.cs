@@ -1,3 +1,4 @@
+using Engine.Effects;
 using Engine.Raylib.Coordinates;
 using Engine.Raylib.Rendering.Meshes;
 using Engine.Rendering;
@@ -17,6 +18,12 @@ internal sealed class SceneItems
 
     public List<LineRenderer> Lines { get; } = [];
 
+    /// <summary>Trails with at least one stretch of ribbon to draw.</summary>
+    public List<TrailEffect> Trails { get; } = [];
+
+    /// <summary>Particle effects with live particles.</summary>
+    public List<ParticleEffect> Particles { get; } = [];
+
     /// <summary>The first enabled light: the one that lights and shadows the scene.</summary>
     public Light? Light { get; private set; }
 
@@ -25,6 +32,8 @@ internal sealed class SceneItems
     {
         MeshCount = 0;
         Lines.Clear();
+        Trails.Clear();
+        Particles.Clear();
         Light = null;
         var objects = world.Objects;
         for (var i = 0; i < objects.Count; i++)
@@ -33,6 +42,8 @@ internal sealed class SceneItems
             if (!go.ActiveInHierarchy) continue;
             if (go.GetComponent<MeshRenderer>() is { IsActiveAndEnabled: true } mesh) AddMesh(mesh, meshes, glEye);
             if (go.GetComponent<LineRenderer>() is { IsActiveAndEnabled: true } line) Lines.Add(line);
+            if (go.GetComponent<TrailEffect>() is { IsActiveAndEnabled: true, PointCount: >= 2 } trail) Trails.Add(trail);
+            if (go.GetComponent<ParticleEffect>() is { IsActiveAndEnabled: true, ParticleCount: > 0 } particles) Particles.Add(particles);
             if (Light is null && go.GetComponent<Light>() is { IsActiveAndEnabled: true } light) Light = light;
         }
         _meshes.AsSpan(0, MeshCount).Sort(DrawItem.DrawOrder);

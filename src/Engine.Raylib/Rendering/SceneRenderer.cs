@@ -14,7 +14,7 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws and presents the frame at <see cref="FramePhase.Render"/>: the light's shadow map, the main
-/// camera's view of every enabled mesh renderer and line, then the screen layers (UI canvas,
+/// camera's view of every enabled mesh renderer, line, trail and particle, then the screen layers (UI canvas,
 /// overlays) in order. Far surfaces fade into the background on the way to the far clip. Needs an
 /// open <see cref="Window.GameWindow"/>.
 /// </summary>
@@ -27,6 +27,7 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
     private readonly PrimitiveMeshes _meshes = new();
     private readonly SurfaceShader _surface = new();
     private readonly ShadowMap _shadowMap = new();
+    private readonly ParticlePainter _particles = new();
     private readonly TextureCache _textures;
     private readonly FontLibrary _fonts;
     private readonly ScreenPainter _painter;
@@ -72,6 +73,7 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
         _fonts.Dispose();
         _textures.Dispose();
         _shadowMap.Dispose();
+        _particles.Dispose();
         _surface.Dispose();
         _meshes.Dispose();
     }
@@ -119,7 +121,8 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
             var material = item.Renderer.Material;
             _surface.Draw(_meshes.Mesh(item.Renderer.Shape), item.Model, material.Color, _textures.Get(material.Texture), material.Lit, item.Renderer.ReceiveShadows);
         }
-        LinePainter.Draw(_items.Lines, GlSpace.Point(transform.Position));
+        LinePainter.Draw(_items.Lines, _items.Trails, GlSpace.Point(transform.Position));
+        _particles.Draw(_items.Particles, GlSpace.Direction(transform.Right), GlSpace.Direction(transform.Up));
         ViewScope.End();
     }
 

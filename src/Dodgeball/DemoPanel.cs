@@ -55,7 +55,7 @@ public static class DemoPanel
     }
 
     /// <summary>An element anchored to one point of its parent and placed by its pivot, which is the anchor's corner unless given.</summary>
-    private static T Element<T>(string name, Transform parent, Vec2 anchor, Vec2 position, Vec2 size, Vec2? pivot = null) where T : Graphic, new()
+    internal static T Element<T>(string name, Transform parent, Vec2 anchor, Vec2 position, Vec2 size, Vec2? pivot = null) where T : Graphic, new()
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, worldPositionStays: false);

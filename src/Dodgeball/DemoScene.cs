@@ -1,14 +1,19 @@
+using Dodgeball.Demos;
 using Engine;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tweening;
+using static Dodgeball.Demos.DemoShapes;
 
 namespace Dodgeball;
 
 /// <summary>
 /// A sunlit dodgeball court with players, balls, a ball in flight along its aim line and a UI panel,
-/// standing in for the game until it exists. Its colours and the places worth looking at are public
-/// so that a screenshot can be checked.
+/// standing in for the game until it exists; on and beside it, the engine's moving parts: a dummy
+/// that falls when clicked, a runner doing laps under a camera that cuts to it, and an arm reaching
+/// for a marker the pointer drags. Its colours and the places worth looking at are public so that a
+/// screenshot can be checked.
 /// </summary>
 public static class DemoScene
 {
@@ -20,6 +25,10 @@ public static class DemoScene
 
     /// <summary>A point of open court in full sun, clear of every shape and shadow.</summary>
     public static readonly Vec3 CourtProbe = new(3.2f, 0f, -7.2f);
+
+    private static readonly Vec3 DummySpot = new(-2.7f, 0f, -4.6f);
+    private static readonly Vec3 ArmSpot = new(2.9f, 0f, -4.4f);
+    private static readonly RunningTrack Track = new(new Vec3(8.8f, 0f, 2.6f), HalfStraight: 3.6f, Radius: 1.5f);
 
     private const float CourtWidth = 10f;
     private const float CourtLength = 18f;
@@ -51,6 +60,11 @@ public static class DemoScene
         BuildPlayers();
         BuildBalls();
         BuildProps();
+
+        RagdollDemo.Build(DummySpot, facing: camera.Transform.Position - DummySpot);
+        ReachingArmDemo.Build(ArmSpot);
+        RunnerDemo.Build(Track, camera);
+        DemoHints.Build();
     }
 
     private static void BuildGround()
@@ -58,6 +72,10 @@ public static class DemoScene
         Shape("Grass", PrimitiveShape.Plane, Vec3.Zero, new Vec3(40f, 1f, 40f), GrassColor, castsShadow: false);
         Shape("Surround", PrimitiveShape.Plane, new Vec3(0f, 0.004f, 0f), new Vec3(1.4f, 1f, 2.3f), SurroundColor, castsShadow: false);
         Shape("Court", PrimitiveShape.Plane, new Vec3(0f, 0.008f, 0f), new Vec3(CourtWidth / 10f, 1f, CourtLength / 10f), CourtColor, castsShadow: false);
+        // What falls lands on solid ground: one slab under all of it, its top at the grass.
+        var ground = new GameObject("Ground") { Tag = "Ground", Layer = Layers.Ground };
+        ground.Transform.Position = new Vec3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vec3(80f, 1f, 80f);
     }
 
     private static void BuildMarkings()
@@ -118,17 +136,5 @@ public static class DemoScene
         crate.Transform.EulerAngles = new Vec3(0f, 20f, 0f);
         Shape("Crate", PrimitiveShape.Box, new Vec3(-7.3f, 1.1f, 3.4f), new Vec3(0.6f), WoodColor)
             .Transform.RotateLocalBy(new Vec3(0f, 360f, 0f), 6f).SetEase(Ease.Linear).SetLoops(-1);
-    }
-
-    private static GameObject Shape(string name, PrimitiveShape shape, Vec3 position, Vec3 scale, Color color, bool castsShadow = true)
-    {
-        var go = new GameObject(name);
-        var renderer = go.AddComponent<MeshRenderer>();
-        renderer.Shape = shape;
-        renderer.Material = new Material(color);
-        renderer.CastShadows = castsShadow;
-        go.Transform.Position = position;
-        go.Transform.LocalScale = scale;
-        return go;
     }
 }

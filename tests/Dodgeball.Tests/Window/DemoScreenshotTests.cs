@@ -1,5 +1,7 @@
+using Dodgeball.Demos;
 using Dodgeball.Tests.Imaging;
 using Engine;
+using Engine.Frame;
 using Engine.UI;
 
 namespace Dodgeball.Tests.Window;
@@ -9,6 +11,10 @@ public sealed class DemoScreenshotTests : IDisposable
 {
     private const int Width = 1280;
     private const int Height = 720;
+
+    // The shot is taken before the demo's camera first leaves the overview, however slowly the frames
+    // come: no frame moves game time on by more than the clock's longest frame.
+    private static readonly int Frames = (int)(CameraCycle.OverviewSeconds / new FrameTime().MaximumDeltaTime);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("dodgeball-window-").FullName;
 
@@ -39,7 +45,7 @@ public sealed class DemoScreenshotTests : IDisposable
     {
         var file = Path.Combine(_folder, "demo.png");
         using var display = TestDisplay.Open(Width, Height);
-        var run = AppProcess.Run(display.Name, "--frames", "120", "--screenshot-after", "120", file, "--width", $"{Width}", "--height", $"{Height}");
+        var run = AppProcess.Run(display.Name, "--frames", $"{Frames}", "--screenshot-after", $"{Frames}", file, "--width", $"{Width}", "--height", $"{Height}");
         Assert.True(run.ExitCode == 0, $"The app failed ({run.ExitCode}):\n{run.Output}");
         Assert.True(File.Exists(file), $"No screenshot was written:\n{run.Output}");
         return PngImage.Read(file);

@@ -15,9 +15,10 @@ public sealed class KnockDown : Behaviour
     public const float LieSeconds = 3f;
     public const float RiseSeconds = 0.8f;
 
-    // Metres per second along the ray: the struck bone gets the blow, the whole body a share of it.
-    private const float Blow = 3.5f;
-    private const float BodyShare = 1.2f;
+    // Metres per second along the ray: the struck bone gets the blow, the whole body a share of it, a little upward so that it leaves its feet.
+    private const float Blow = 6f;
+    private const float BodyShare = 2f;
+    private const float Lift = 0.8f;
     private const int SparkCount = 40;
 
     private Ragdoll? _ragdoll;
@@ -76,7 +77,7 @@ public sealed class KnockDown : Behaviour
         ragdoll.IsKinematic = false;
         var along = new Vec3(direction.X, 0f, direction.Z);
         along = along.LengthSquared() > 1e-6f ? Vec3.Normalize(along) : Transform.Forward;
-        ragdoll.AddForce(along * BodyShare, ForceMode.VelocityChange);
+        ragdoll.AddForce(along * BodyShare + Vec3.UnitY * Lift, ForceMode.VelocityChange);
         hit.Rigidbody?.AddForce(along * Blow, ForceMode.VelocityChange);
         if (IsAlive(Sparks))
         {

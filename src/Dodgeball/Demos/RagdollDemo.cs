@@ -17,7 +17,8 @@ public static class RagdollDemo
 {
     public static readonly Color DummyColor = new(0.98f, 0.76f, 0.14f);
     private static readonly Color TrimColor = new(0.17f, 0.18f, 0.21f);
-    private static readonly Color SparkColor = new(1f, 0.93f, 0.55f);
+    private static readonly Color SparkColor = new(1f, 0.92f, 0.35f);
+    private static readonly Color EmberColor = new(1f, 0.42f, 0.08f);
 
     /// <summary>Builds the dummy standing at <paramref name="position"/> and looking along <paramref name="facing"/>.</summary>
     public static KnockDown Build(Vec3 position, Vec3 facing)
@@ -110,8 +111,8 @@ public static class RagdollDemo
         sparks.ConeAngle = 60f;
         sparks.StartSpeed = new FloatRange(1.5f, 4.5f);
         sparks.StartLifetime = new FloatRange(0.5f, 1.1f);
-        sparks.StartSize = new FloatRange(0.08f, 0.2f);
-        sparks.StartColor = new ColorRange(SparkColor, DummyColor);
+        sparks.StartSize = new FloatRange(0.12f, 0.28f);
+        sparks.StartColor = new ColorRange(SparkColor, EmberColor);
         sparks.ColorOverLifetime = new ColorRange(Color.White, Color.White.WithAlpha(0f));
         sparks.SizeOverLifetime = new FloatRange(1f, 0.3f);
         sparks.GravityModifier = 0.8f;

@@ -26,7 +26,7 @@ public static class ReachingArmDemo
     /// <summary>How far the marker may be dragged from the shoulder: a little past the arm's reach, to show it pointing.</summary>
     private const float DragReach = 2.1f;
 
-    /// <summary>Builds the arm on a post standing at <paramref name="position"/>, with its marker up and to the left of it.</summary>
+    /// <summary>Builds the arm on a post standing at <paramref name="position"/>, with its marker up and to the right of it.</summary>
     public static IKLimb Build(Vec3 position)
     {
         var root = new GameObject("Reaching arm");
@@ -50,7 +50,7 @@ public static class ReachingArmDemo
         limb.SetJoints(joints);
         limb.Type = BodyPart.Arm;
         // The elbow bulges up and out to the side, where the eye sees it bend.
-        limb.BendHint = Child(root.Transform, "Bend hint", new Vec3(1.2f, 2.4f, 0.6f));
+        limb.BendHint = Child(root.Transform, "Bend hint", new Vec3(-1.2f, 2.4f, 0.6f));
         limb.Target = BuildMarker(joints[0]);
         return limb;
     }
@@ -58,7 +58,7 @@ public static class ReachingArmDemo
     private static Transform BuildMarker(Transform shoulder)
     {
         var marker = new GameObject("Reach target");
-        marker.Transform.Position = shoulder.Position + new Vec3(-0.8f, 0.75f, -0.2f);
+        marker.Transform.Position = shoulder.Position + new Vec3(0.8f, 0.8f, -0.2f);
         Part(marker.Transform, "Marker look", PrimitiveShape.Sphere, Vec3.Zero, new Vec3(0.34f), MarkerColor);
         // A trigger a little larger than the ball is easy to grab and pushes nothing.
         var grip = marker.AddComponent<SphereCollider>();
@@ -71,13 +71,13 @@ public static class ReachingArmDemo
         var glow = Child(marker.Transform, "Glow", Vec3.Zero).GameObject.AddComponent<ParticleEffect>();
         glow.Transform.LocalRotation = Transform.LookRotation(Vec3.UnitY, Vec3.UnitZ);
         glow.SimulationSpace = SimulationSpace.World;
-        glow.MaxParticles = 48;
-        glow.RateOverTime = 18f;
+        glow.MaxParticles = 64;
+        glow.RateOverTime = 24f;
         glow.ConeAngle = 45f;
         glow.StartSpeed = new FloatRange(0.25f, 0.7f);
         glow.StartLifetime = new FloatRange(0.5f, 1f);
-        glow.StartSize = new FloatRange(0.08f, 0.16f);
-        glow.StartColor = new ColorRange(MarkerColor, new Color(1f, 0.85f, 0.95f));
+        glow.StartSize = new FloatRange(0.12f, 0.24f);
+        glow.StartColor = new ColorRange(MarkerColor, new Color(1f, 0.8f, 0.95f));
         glow.ColorOverLifetime = new ColorRange(Color.White, Color.White.WithAlpha(0f));
         glow.SizeOverLifetime = new FloatRange(1f, 0.2f);
         return marker.Transform;

@@ -11,8 +11,9 @@ namespace Dodgeball.Demos;
 
 /// <summary>
 /// A runner doing laps of a track beside the court, animated from idle to running by its speed, with a
-/// ribbon trailing behind it; and the main camera's rigs: the overview it starts on and a chase rig
-/// behind the runner, taken in turns (see <see cref="CameraCycle"/>) with a one-second eased blend.
+/// ribbon trailing behind it; and the main camera's rigs: the overview it starts on and a rig that
+/// follows the runner from outside the track, the court behind it, taken in turns (see
+/// <see cref="CameraCycle"/>) with a one-second eased blend.
 /// </summary>
 public static class RunnerDemo
 {
@@ -86,17 +87,18 @@ public static class RunnerDemo
         overview.Transform.Rotation = camera.Transform.Rotation;
         overview.FieldOfView = camera.FieldOfView;
 
-        var chase = new GameObject("Chase camera").AddComponent<VirtualCamera>();
-        chase.Follow = runner;
-        chase.LookAt = runner;
-        chase.LookAtOffset = new Vec3(0f, 1.1f, 0f);
-        chase.PositionDamping = 0.35f;
-        chase.AimDamping = 0.1f;
-        chase.FieldOfView = 50f;
-        chase.GameObject.AddComponent<ChaseOffset>().Offset = new Vec3(1.6f, 2.3f, -4.6f);
+        var follow = new GameObject("Follow camera").AddComponent<VirtualCamera>();
+        follow.Follow = runner;
+        // Out beyond the track on the sunny side, looking back across it at the court.
+        follow.FollowOffset = new Vec3(3.2f, 2.2f, -3.4f);
+        follow.PositionDamping = 0.4f;
+        follow.LookAt = runner;
+        follow.LookAtOffset = new Vec3(-0.8f, 1f, 0f);
+        follow.AimDamping = 0.1f;
+        follow.FieldOfView = 50f;
         // Waits its turn: the overview is live first.
-        chase.Enabled = false;
+        follow.Enabled = false;
 
-        new GameObject("Camera cycle").AddComponent<CameraCycle>().Follow = chase;
+        new GameObject("Camera cycle").AddComponent<CameraCycle>().Follow = follow;
     }
 }

@@ -82,26 +82,26 @@ public sealed class DemoFiguresTests : IDisposable
     }
 
     [Fact]
-    public void The_brain_blends_to_the_chase_camera_in_its_turn_and_back_to_the_overview_on_the_switch_key()
+    public void The_brain_blends_to_the_follow_camera_in_its_turn_and_back_to_the_overview_on_the_switch_key()
     {
         var brain = Find<CameraBrain>();
-        var chase = Find<CameraCycle>().Follow!;
+        var follow = Find<CameraCycle>().Follow!;
         var overview = brain.ActiveVirtualCamera!;
         var camera = brain.Transform;
-        Assert.NotSame(chase, overview);
+        Assert.NotSame(follow, overview);
 
-        while (!ReferenceEquals(brain.ActiveVirtualCamera, chase) && _host.World.Time.Elapsed < 2f * CameraCycle.OverviewSeconds) _host.Advance();
-        Assert.Same(chase, brain.ActiveVirtualCamera);
+        while (!ReferenceEquals(brain.ActiveVirtualCamera, follow) && _host.World.Time.Elapsed < 2f * CameraCycle.OverviewSeconds) _host.Advance();
+        Assert.Same(follow, brain.ActiveVirtualCamera);
         Assert.InRange(_host.World.Time.Elapsed, CameraCycle.OverviewSeconds, CameraCycle.OverviewSeconds + 0.1);
 
         _host.AdvanceSeconds(RunnerDemo.Blend.Time / 2f);
         Assert.True(brain.IsBlending);
-        Assert.True(Vec3.Distance(camera.Position, chase.Transform.Position) > 1f, "the camera is already at the chase rig halfway through the blend");
+        Assert.True(Vec3.Distance(camera.Position, follow.Transform.Position) > 1f, "the camera is already at the follow rig halfway through the blend");
         Assert.True(Vec3.Distance(camera.Position, overview.Transform.Position) > 1f, "the camera has not left the overview halfway through the blend");
 
         _host.AdvanceSeconds(RunnerDemo.Blend.Time / 2f + 0.05f);
         Assert.False(brain.IsBlending);
-        Assert.True(Vec3.Distance(camera.Position, chase.Transform.Position) < 1e-3f);
+        Assert.True(Vec3.Distance(camera.Position, follow.Transform.Position) < 1e-3f);
 
         PressKey(CameraCycle.SwitchKey);
         Assert.Same(overview, brain.ActiveVirtualCamera);
@@ -114,8 +114,8 @@ public sealed class DemoFiguresTests : IDisposable
         var marker = limb.Target!;
         var drag = marker.GetComponent<DragTarget>()!;
         var shoulder = limb.Joints[0].Position;
-        // Up and to the right of the shoulder, within the arm's reach, on the marker's upright plane.
-        var goal = new Vec3(shoulder.X + 0.5f, shoulder.Y + 1.1f, marker.Position.Z);
+        // Up and to the left of the shoulder, within the arm's reach, on the marker's upright plane.
+        var goal = new Vec3(shoulder.X - 0.5f, shoulder.Y + 1.1f, marker.Position.Z);
 
         _finger.PressAt(ScreenPoint(marker.Position));
         _host.Advance();

@@ -15,9 +15,12 @@ public static class DemoShapes
         return WithLook(go, shape, scale, color, castsShadow);
     }
 
-    /// <summary>A shape riding on <paramref name="parent"/>, so that its scale stays off the bones and bodies it dresses.</summary>
-    public static GameObject Part(Transform parent, string name, PrimitiveShape shape, Vec3 localPosition, Vec3 scale, Color color) =>
-        WithLook(Child(parent, name, localPosition).GameObject, shape, scale, color, castsShadow: true);
+    /// <summary>
+    /// A shape riding on <paramref name="parent"/>, so that its scale stays off the bones and bodies it
+    /// dresses. Small trimmings are best left out of the shadow map: each caster is drawn once more.
+    /// </summary>
+    public static GameObject Part(Transform parent, string name, PrimitiveShape shape, Vec3 localPosition, Vec3 scale, Color color, bool castsShadow = true) =>
+        WithLook(Child(parent, name, localPosition).GameObject, shape, scale, color, castsShadow);
 
     /// <summary>An empty object under <paramref name="parent"/>: a pivot, a joint or a bone.</summary>
     public static Transform Child(Transform parent, string name, Vec3 localPosition)

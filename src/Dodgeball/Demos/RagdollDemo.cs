@@ -32,8 +32,7 @@ public static class RagdollDemo
         var spine = Bone(pelvis, "Spine", new Vec3(0f, 0.1f, 0f), PrimitiveShape.Box, new Vec3(0.28f, 0.2f, 0.17f), new Vec3(0f, 0.1f, 0f), 6f, TrimColor, new Limits(25f, 20f));
         var chest = Bone(spine, "Chest", new Vec3(0f, 0.2f, 0f), PrimitiveShape.Box, new Vec3(0.42f, 0.3f, 0.22f), new Vec3(0f, 0.15f, 0f), 9f, DummyColor, new Limits(20f, 20f));
         var head = Bone(chest, "Head", new Vec3(0f, 0.3f, 0f), PrimitiveShape.Sphere, new Vec3(0.26f), new Vec3(0f, 0.16f, 0f), 4f, DummyColor, new Limits(35f, 45f));
-        Part(head, "Neck", PrimitiveShape.Cylinder, new Vec3(0f, 0.03f, 0f), new Vec3(0.09f, 0.06f, 0.09f), TrimColor);
-        Part(head, "Visor", PrimitiveShape.Box, new Vec3(0f, 0.18f, 0.11f), new Vec3(0.2f, 0.07f, 0.06f), TrimColor);
+        Part(head, "Visor", PrimitiveShape.Box, new Vec3(0f, 0.18f, 0.11f), new Vec3(0.2f, 0.07f, 0.06f), TrimColor, castsShadow: false);
 
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
@@ -41,11 +40,11 @@ public static class RagdollDemo
             // Arms hang a little away from the body, so that they do not start inside it.
             upperArm.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, side * 0.18f);
             var forearm = Bone(upperArm, "Forearm", new Vec3(0f, -0.32f, 0f), PrimitiveShape.Capsule, new Vec3(0.09f, 0.3f, 0.09f), new Vec3(0f, -0.15f, 0f), 1.8f, TrimColor, new Limits(70f, 30f));
-            Part(forearm, "Hand", PrimitiveShape.Sphere, new Vec3(0f, -0.32f, 0f), new Vec3(0.1f), DummyColor);
+            Part(forearm, "Hand", PrimitiveShape.Sphere, new Vec3(0f, -0.32f, 0f), new Vec3(0.1f), DummyColor, castsShadow: false);
 
             var thigh = Bone(pelvis, "Thigh", new Vec3(0.1f * side, -0.06f, 0f), PrimitiveShape.Capsule, new Vec3(0.15f, 0.44f, 0.15f), new Vec3(0f, -0.22f, 0f), 6f, DummyColor, new Limits(50f, 20f));
             var shin = Bone(thigh, "Shin", new Vec3(0f, -0.44f, 0f), PrimitiveShape.Capsule, new Vec3(0.12f, 0.42f, 0.12f), new Vec3(0f, -0.21f, 0f), 4f, TrimColor, new Limits(60f, 10f));
-            Part(shin, "Foot", PrimitiveShape.Box, new Vec3(0f, -0.41f, 0.05f), new Vec3(0.12f, 0.07f, 0.24f), TrimColor);
+            Part(shin, "Foot", PrimitiveShape.Box, new Vec3(0f, -0.41f, 0.05f), new Vec3(0.12f, 0.07f, 0.24f), TrimColor, castsShadow: false);
         }
 
         var knockDown = root.AddComponent<KnockDown>();

@@ -31,7 +31,7 @@ public static class ReachingArmDemo
     {
         var root = new GameObject("Reaching arm");
         root.Transform.Position = position;
-        Part(root.Transform, "Plinth", PrimitiveShape.Box, new Vec3(0f, 0.05f, 0f), new Vec3(0.7f, 0.1f, 0.7f), DarkSteelColor);
+        Part(root.Transform, "Plinth", PrimitiveShape.Box, new Vec3(0f, 0.05f, 0f), new Vec3(0.7f, 0.1f, 0.7f), DarkSteelColor, castsShadow: false);
         Part(root.Transform, "Post", PrimitiveShape.Cylinder, new Vec3(0f, 0.5f, 0f), new Vec3(0.22f, 0.8f, 0.22f), SteelColor);
 
         // Joints from the shoulder to the fingertip, each bone standing straight up from the one before.
@@ -40,11 +40,11 @@ public static class ReachingArmDemo
         for (var i = 0; i < BoneLengths.Length; i++)
         {
             var joint = joints[i];
-            Part(joint, "Knuckle", PrimitiveShape.Sphere, Vec3.Zero, new Vec3(BoneWidths[i] * 1.5f), JointColor);
+            Part(joint, "Knuckle", PrimitiveShape.Sphere, Vec3.Zero, new Vec3(BoneWidths[i] * 1.5f), JointColor, castsShadow: false);
             Part(joint, "Link", PrimitiveShape.Capsule, new Vec3(0f, BoneLengths[i] * 0.5f, 0f), new Vec3(BoneWidths[i], BoneLengths[i] * 0.5f, BoneWidths[i]), SteelColor);
             joints[i + 1] = Child(joint, i + 1 < BoneLengths.Length ? "Joint" : "Fingertip", new Vec3(0f, BoneLengths[i], 0f));
         }
-        Part(joints[^1], "Fingertip look", PrimitiveShape.Sphere, Vec3.Zero, new Vec3(0.1f), DarkSteelColor);
+        Part(joints[^1], "Fingertip look", PrimitiveShape.Sphere, Vec3.Zero, new Vec3(0.1f), DarkSteelColor, castsShadow: false);
 
         var limb = root.AddComponent<IKLimb>();
         limb.SetJoints(joints);

@@ -48,12 +48,12 @@ public static class RunnerDemo
         Part(torso, "Shirt", PrimitiveShape.Box, new Vec3(0f, 0.26f, 0f), new Vec3(0.38f, 0.5f, 0.21f), RunnerColor);
         var head = Child(torso, RunnerAnimation.Head, new Vec3(0f, 0.56f, 0f));
         Part(head, "Face", PrimitiveShape.Sphere, new Vec3(0f, 0.14f, 0f), new Vec3(0.26f), SkinColor);
-        Part(head, "Headband", PrimitiveShape.Cylinder, new Vec3(0f, 0.19f, 0f), new Vec3(0.27f, 0.05f, 0.27f), RunnerColor);
+        Part(head, "Headband", PrimitiveShape.Cylinder, new Vec3(0f, 0.19f, 0f), new Vec3(0.27f, 0.05f, 0.27f), RunnerColor, castsShadow: false);
         foreach (var (name, side) in (ReadOnlySpan<(string, float)>)[(RunnerAnimation.LeftArm, -1f), (RunnerAnimation.RightArm, 1f)])
         {
             var arm = Child(torso, name, new Vec3(0.25f * side, 0.46f, 0f));
             Part(arm, "Sleeve", PrimitiveShape.Capsule, new Vec3(0f, -0.12f, 0f), new Vec3(0.12f, 0.13f, 0.12f), RunnerColor);
-            Part(arm, "Forearm", PrimitiveShape.Capsule, new Vec3(0f, -0.34f, 0f), new Vec3(0.09f, 0.16f, 0.09f), SkinColor);
+            Part(arm, "Forearm", PrimitiveShape.Capsule, new Vec3(0f, -0.34f, 0f), new Vec3(0.09f, 0.16f, 0.09f), SkinColor, castsShadow: false);
         }
         foreach (var (name, side) in (ReadOnlySpan<(string, float)>)[(RunnerAnimation.LeftLeg, -1f), (RunnerAnimation.RightLeg, 1f)])
         {
@@ -61,7 +61,7 @@ public static class RunnerDemo
             Part(leg, "Thigh", PrimitiveShape.Capsule, new Vec3(0f, -0.21f, 0f), new Vec3(0.13f, 0.22f, 0.13f), SkinColor);
             var shin = Child(leg, RunnerAnimation.Shin, new Vec3(0f, -0.43f, 0f));
             Part(shin, "Calf", PrimitiveShape.Capsule, new Vec3(0f, -0.2f, 0f), new Vec3(0.11f, 0.21f, 0.11f), SkinColor);
-            Part(shin, "Shoe", PrimitiveShape.Box, new Vec3(0f, -0.44f, 0.05f), new Vec3(0.12f, 0.07f, 0.26f), ShoeColor);
+            Part(shin, "Shoe", PrimitiveShape.Box, new Vec3(0f, -0.44f, 0.05f), new Vec3(0.12f, 0.07f, 0.26f), ShoeColor, castsShadow: false);
         }
 
         root.AddComponent<Animator>().Controller = RunnerAnimation.CreateController();

@@ -85,10 +85,13 @@ public sealed partial class Animator
         }
     }
 
+    // Index loops: the controller hands out read-only list interfaces, whose enumerators would be allocated every frame.
     private void TryTransition()
     {
-        foreach (var transition in _controller!.AnyStateTransitions)
+        var anyState = _controller!.AnyStateTransitions;
+        for (var i = 0; i < anyState.Count; i++)
         {
+            var transition = anyState[i];
             if (!transition.CanTransitionToSelf && ReferenceEquals(transition.Destination, _current.State)) continue;
             if (Ready(transition))
             {
@@ -96,11 +99,12 @@ public sealed partial class Animator
                 return;
             }
         }
-        foreach (var transition in _current.State!.Transitions)
+        var own = _current.State!.Transitions;
+        for (var i = 0; i < own.Count; i++)
         {
-            if (Ready(transition))
+            if (Ready(own[i]))
             {
-                Begin(transition);
+                Begin(own[i]);
                 return;
             }
         }
@@ -109,8 +113,9 @@ public sealed partial class Animator
     private bool Ready(AnimatorStateTransition transition)
     {
         if (transition.HasExitTime && _current.Time < transition.ExitTime) return false;
-        foreach (var condition in transition.Conditions)
-            if (!condition.Holds(_values[_indexByHash[condition.ParameterHash]])) return false;
+        var conditions = transition.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
+            if (!conditions[i].Holds(_values[_indexByHash[conditions[i].ParameterHash]])) return false;
         return true;
     }
 

@@ -28,7 +28,7 @@ public static class DemoScene
 
     private static readonly Vec3 DummySpot = new(-2.7f, 0f, -4.6f);
     private static readonly Vec3 ArmSpot = new(2.9f, 0f, -4.4f);
-    private static readonly RunningTrack Track = new(new Vec3(8.8f, 0f, 2.6f), HalfStraight: 3.6f, Radius: 1.5f);
+    private static readonly RunningTrack Track = new(new Vec3(8.8f, 0f, 2.6f), halfStraight: 3.6f, radius: 1.5f);
 
     private const float CourtWidth = 10f;
     private const float CourtLength = 18f;

@@ -17,6 +17,7 @@ public sealed class DragTarget : Behaviour
     private const float HoverSeconds = 4f;
     private const float LowestHeight = 0.2f;
 
+    private float _reach = 2f;
     private Vec3 _home;
     private Vec3 _planePoint;
     private Vec3 _planeNormal;
@@ -26,7 +27,11 @@ public sealed class DragTarget : Behaviour
     public Transform? Anchor { get; set; }
 
     /// <summary>The farthest the marker may be dragged from <see cref="Anchor"/>.</summary>
-    public float Reach { get; set; } = 2f;
+    public float Reach
+    {
+        get => _reach;
+        set => _reach = value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A drag reach is a positive distance.");
+    }
 
     public bool IsDragging { get; private set; }
 
@@ -67,10 +72,10 @@ public sealed class DragTarget : Behaviour
         if (along <= 0f) return;
 
         var position = origin + direction * along + _grabOffset;
-        if (Anchor is not null && IsAlive(Anchor))
+        if (IsAlive(Anchor))
         {
             var fromAnchor = position - Anchor.Position;
-            if (fromAnchor.Length() > Reach) position = Anchor.Position + Vec3.Normalize(fromAnchor) * Reach;
+            if (fromAnchor.Length() > _reach) position = Anchor.Position + Vec3.Normalize(fromAnchor) * _reach;
         }
         position.Y = MathF.Max(position.Y, LowestHeight);
         Transform.Position = _home = position;

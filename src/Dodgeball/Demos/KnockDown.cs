@@ -56,17 +56,17 @@ public sealed class KnockDown : Behaviour
     protected override void Update()
     {
         if (_ragdoll is null) return;
-        _clock += GameObject.World.Time.DeltaTime;
         switch (_phase)
         {
             case Phase.Standing:
                 if (WorldPointer.TryGetPress(GameObject.World, out var hit, out var direction) && ReferenceEquals(hit.Collider.GetComponentInParent<KnockDown>(), this))
                     Topple(_ragdoll, hit, direction);
                 break;
-            case Phase.Lying when _clock >= LieSeconds:
-                BeginRising(_ragdoll);
+            case Phase.Lying:
+                if ((_clock += GameObject.World.Time.DeltaTime) >= LieSeconds) BeginRising(_ragdoll);
                 break;
             case Phase.Rising:
+                _clock += GameObject.World.Time.DeltaTime;
                 Rise(MathF.Min(_clock / RiseSeconds, 1f));
                 break;
         }

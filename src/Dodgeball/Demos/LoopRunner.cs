@@ -32,6 +32,7 @@ public sealed class LoopRunner : Behaviour
 
     protected override void Start()
     {
+        if (!(Track.Length > 0f)) throw new InvalidOperationException($"'{Name}' has no track to run round: give it one with a positive radius.");
         _controller = GetComponent<CharacterController>() ?? throw new InvalidOperationException($"'{Name}' needs a CharacterController to run with.");
         _animator = GetComponent<Animator>();
         _lapEnd = Track.Length;

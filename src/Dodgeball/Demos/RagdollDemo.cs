@@ -76,11 +76,13 @@ public static class RagdollDemo
                 // The capsule mesh is two units tall at scale 1.
                 Part(bone, name + " look", shape, centre, size with { Y = size.Y * 0.5f }, color);
                 break;
-            default:
+            case PrimitiveShape.Sphere:
                 var sphere = bone.GameObject.AddComponent<SphereCollider>();
                 (sphere.Radius, sphere.Center) = (size.X * 0.5f, centre);
-                Part(bone, name + " look", PrimitiveShape.Sphere, centre, size, color);
+                Part(bone, name + " look", shape, centre, size, color);
                 break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(shape), shape, "A bone is a box, a capsule or a sphere.");
         }
 
         var body = bone.GameObject.AddComponent<Rigidbody>();

@@ -5,8 +5,26 @@ namespace Dodgeball.Demos;
 /// Distance 0 is the near end of the straight on the low-X side, run toward +Z; the track goes on
 /// round the far bend, back down the other straight and round the near bend.
 /// </summary>
-public readonly record struct RunningTrack(Vec3 Centre, float HalfStraight, float Radius)
+public readonly record struct RunningTrack
 {
+    public RunningTrack(Vec3 centre, float halfStraight, float radius)
+    {
+        if (!float.IsFinite(centre.X) || !float.IsFinite(centre.Y) || !float.IsFinite(centre.Z))
+            throw new ArgumentOutOfRangeException(nameof(centre), centre, "A track's centre must be a finite point.");
+        if (!(halfStraight >= 0f) || !float.IsFinite(halfStraight))
+            throw new ArgumentOutOfRangeException(nameof(halfStraight), halfStraight, "A track's straights are 0 or more metres long.");
+        if (!(radius > 0f) || !float.IsFinite(radius))
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "A track's bends need a positive radius.");
+        (Centre, HalfStraight, Radius) = (centre, halfStraight, radius);
+    }
+
+    public Vec3 Centre { get; }
+
+    /// <summary>Half the length of each straight.</summary>
+    public float HalfStraight { get; }
+
+    public float Radius { get; }
+
     public float Length => 4f * HalfStraight + 2f * MathF.PI * Radius;
 
     /// <summary>The point <paramref name="distance"/> along the track (any distance: laps repeat) and the unit direction of travel there.</summary>

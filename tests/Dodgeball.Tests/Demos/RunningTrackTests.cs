@@ -26,4 +26,12 @@ public sealed class RunningTrackTests
         Assert.True(Vec3.Distance(track.At(0f).Point, track.At(track.Length).Point) < 1e-4f, "the track does not close");
         Assert.True(Vec3.Distance(track.At(-step).Point, track.At(track.Length - step).Point) < 1e-4f, "distances before the start do not wrap");
     }
+
+    [Theory]
+    [InlineData(-1f, 1f)]
+    [InlineData(2f, 0f)]
+    [InlineData(2f, float.NaN)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    public void A_track_without_a_length_is_refused_when_made(float halfStraight, float radius) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RunningTrack(Vec3.Zero, halfStraight, radius));
 }

@@ -11,7 +11,7 @@ namespace Dodgeball;
 /// <summary>
 /// A sunlit dodgeball court with players, balls, a ball in flight along its aim line and a UI panel,
 /// standing in for the game until it exists; on and beside it, the engine's moving parts: a dummy
-/// that falls when clicked, a runner doing laps under a camera that cuts to it, and an arm reaching
+/// that falls when clicked, a runner doing laps that the camera blends over to in turn, and an arm reaching
 /// for a marker the pointer drags. Its colours and the places worth looking at are public so that a
 /// screenshot can be checked.
 /// </summary>

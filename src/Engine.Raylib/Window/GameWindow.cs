@@ -44,7 +44,7 @@ public sealed class GameWindow : IDisposable
     public void ToggleFullscreen() => Rl.ToggleBorderlessWindowed();
 
     /// <summary>Copies the window's size and the monitor's density into <see cref="Screen"/>.</summary>
-    public void SyncScreen()
+    internal void SyncScreen()
     {
         int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight();
         // A minimised window can report nothing; the last real size stands.

@@ -15,45 +15,8 @@ internal sealed class PrimitiveCodec(Type type) : FieldCodec
     public static bool IsPrimitive(Type type) =>
         type == typeof(string) || type == typeof(decimal) || (type.IsPrimitive && type != typeof(IntPtr) && type != typeof(UIntPtr));
 
-    public override void Write(Utf8JsonWriter writer, object? value, int depth)
-    {
-        switch (value)
-        {
-            case null:
-                writer.WriteNullValue();
-                break;
-            case string text:
-                writer.WriteStringValue(text);
-                break;
-            case bool flag:
-                writer.WriteBooleanValue(flag);
-                break;
-            case int number:
-                writer.WriteNumberValue(number);
-                break;
-            case long number:
-                writer.WriteNumberValue(number);
-                break;
-            case float number:
-                Json.WriteFloating(writer, number, isSingle: true);
-                break;
-            case double number:
-                Json.WriteFloating(writer, number, isSingle: false);
-                break;
-            case ulong number:
-                writer.WriteNumberValue(number);
-                break;
-            case decimal number:
-                writer.WriteNumberValue(number);
-                break;
-            case char character:
-                writer.WriteStringValue(character.ToString());
-                break;
-            default:
-                writer.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
-                break;
-        }
-    }
+    // A primitive field only ever holds a value of one of the types the shared writer knows.
+    public override void Write(Utf8JsonWriter writer, object? value, int depth) => _ = Json.TryWritePrimitive(writer, value);
 
     public override bool TryRead(ref Utf8JsonReader reader, object? existing, int depth, out object? value)
     {

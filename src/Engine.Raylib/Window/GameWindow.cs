@@ -70,9 +70,12 @@ public sealed class GameWindow : IDisposable
             : DefaultDpi * Rl.GetWindowScaleDPI().X;
     }
 
+    /// <summary>
+    /// Applies the game's resolution to a windowed window. Whether the window covers the screen stays the
+    /// player's choice (F11, --fullscreen): a quality change must not throw a desktop window into full screen.
+    /// </summary>
     private void OnResolutionRequested(int width, int height, bool fullScreen)
     {
-        if (fullScreen != IsFullscreen) ToggleFullscreen();
-        if (!fullScreen) Rl.SetWindowSize(width, height);
+        if (!IsFullscreen) Rl.SetWindowSize(width, height);
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using Engine.Frame;
 using Engine.Scene;
 
@@ -24,16 +23,8 @@ public sealed class FrameBenchmark : IBenchmark
             var spinner = go.AddComponent<Spinner>();
             if (i < Routines) spinner.StartRoutine(Spinner.Bob(go.Transform));
         }
-        host.Advance(WarmupFrames);
 
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        host.Advance(MeasuredFrames);
-        clock.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-
-        figures.Figure("frame.time", clock.Elapsed.TotalMicroseconds / MeasuredFrames, "us/frame");
-        figures.Figure("frame.allocated", (double)allocated / MeasuredFrames, "bytes/frame");
+        FrameMeasurement.Measure(host, WarmupFrames, MeasuredFrames).Report(figures, "frame");
         figures.Figure("frame.routines", host.World.Routines.RunningCount, "running");
     }
 

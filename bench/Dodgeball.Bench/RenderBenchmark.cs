@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dodgeball.Startup;
 using Engine.Raylib.Hosting;
 
 namespace Dodgeball.Bench;
@@ -34,13 +35,28 @@ public sealed class RenderBenchmark : IBenchmark
         }
         else Console.Error.WriteLine($"render: windowed runs skipped: {display.Reason}");
 
-        Report(figures, "render.headless", HeadlessRun.Run(new AppOptions { Headless = true, Frames = Frames }));
+        Report(figures, "render.headless", RunOffline(new AppOptions { Headless = true, Frames = Frames }, HeadlessRun.Run));
     }
 
     private static void RunWindowed(FigureWriter figures, string variant)
     {
         var options = new AppOptions { Frames = Frames, Width = Width, Height = Height, FrameRate = 0, Antialiasing = variant == "msaa" };
-        Report(figures, $"render.window.{variant}", WindowedRun.Run(options));
+        Report(figures, $"render.window.{variant}", RunOffline(options, WindowedRun.Run));
+    }
+
+    /// <summary>Starts the app with no backend, so that the figures are the world's and the renderer's alone.</summary>
+    private static RunStats RunOffline(AppOptions options, Func<AppOptions, AppSession, RunStats> run)
+    {
+        options = options with { Offline = true };
+        var backend = BackendSetup.StartAsync(dataFolder: "", options).GetAwaiter().GetResult();
+        try
+        {
+            return run(options, new AppSession(backend, options));
+        }
+        finally
+        {
+            backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private static void Report(FigureWriter figures, string prefix, RunStats stats)

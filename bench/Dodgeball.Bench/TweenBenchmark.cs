@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Frame;
 using Engine.Scene;
 using Engine.Tweening;
@@ -39,16 +38,8 @@ public sealed class TweenBenchmark : IBenchmark
             };
             tween.SetLoops(-1, LoopMode.Yoyo);
         }
-        host.Advance(WarmupFrames);
 
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        host.Advance(MeasuredFrames);
-        clock.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-
-        figures.Figure("tween.time", clock.Elapsed.TotalMicroseconds / MeasuredFrames, "us/frame");
-        figures.Figure("tween.allocated", (double)allocated / MeasuredFrames, "bytes/frame");
+        FrameMeasurement.Measure(host, WarmupFrames, MeasuredFrames).Report(figures, "tween");
         figures.Figure("tween.running", host.World.GetSystem<TweenRunner>()!.ActiveCount, "tweens");
         figures.Figure("tween.callbacks", passes, "calls");
 
@@ -56,14 +47,14 @@ public sealed class TweenBenchmark : IBenchmark
         Tweens.KillAll();
         var steered = new GameObject("steered").Transform;
         Tween? turn = null;
-        allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < MadeTweens; i++)
         {
             turn?.Kill();
             turn = steered.RotateLocalBy(Vec3.UnitY, 0.2f);
             host.Advance();
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         figures.Figure("tween.made.allocated", (double)allocated / MadeTweens, "bytes/tween");
     }
 }

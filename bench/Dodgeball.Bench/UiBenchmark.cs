@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Frame;
 using Engine.Input;
 using Engine.Rendering;
@@ -38,15 +37,12 @@ public sealed class UiBenchmark : IBenchmark
             list.Collect(host.World);
         }
 
-        for (var f = 0; f < WarmupFrames; f++) Frame(f);
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        for (var f = 0; f < MeasuredFrames; f++) Frame(f);
-        clock.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        void Frames(int count)
+        {
+            for (var f = 0; f < count; f++) Frame(f);
+        }
 
-        figures.Figure("ui.time", clock.Elapsed.TotalMicroseconds / MeasuredFrames, "us/frame");
-        figures.Figure("ui.allocated", (double)allocated / MeasuredFrames, "bytes/frame");
+        FrameMeasurement.Measure(Frames, WarmupFrames, MeasuredFrames).Report(figures, "ui");
         figures.Figure("ui.drawn", list.Items.Length, "items");
     }
 

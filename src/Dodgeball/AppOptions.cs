@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Raylib.Capture;
+using LumenGM;
 
 namespace Dodgeball;
 
@@ -35,6 +36,15 @@ public sealed record AppOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Run without a backend: no embedded server is started and none is contacted.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>The scene to open: <see cref="DemoScene.Name"/> or the navigation demo.</summary>
+    public string Scene { get; init; } = DemoScene.Name;
+
+    /// <summary>The backend options as given, for the backend settings to read.</summary>
+    public IReadOnlyList<string> BackendArguments { get; init; } = Array.Empty<string>();
+
     public const string Usage = """
         usage: dodgeball [options]
           --headless                  run the world without a window
@@ -46,8 +56,13 @@ public sealed record AppOptions
           --no-msaa                   draw without multisampled edges (faster in software)
           --screenshot-after N FILE   save frame N as a PNG file, then quit
           --data-dir DIR              keep saved data in DIR instead of the user's data folder
+          --scene NAME                open Demo (default) or Navigation; N switches in the window
+          --tracker-url URL           the game-management backend (default: one started in this process)
+          --game-id N                 the game's id at that backend
+          --secret-key KEY            the game's secret (better kept in backend.json in the data folder)
+          --offline                   start no backend and contact none
           --help                      show this text
-        keys: F11 fullscreen, F12 screenshot, F3 frame rate
+        keys: F11 fullscreen, F12 screenshot, F3 frame rate, N next demo, Escape back
         """;
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -67,6 +82,10 @@ public sealed record AppOptions
                 "--no-msaa" => options with { Antialiasing = false },
                 "--screenshot-after" => WithScreenshot(options, args, ref i),
                 "--data-dir" => options with { DataDir = Value(args, ref i) },
+                "--scene" => options with { Scene = SceneName(Value(args, ref i)) },
+                "--offline" => options with { Offline = true },
+                var backend when LumGmSettings.CommandLineOptions.Contains(backend) =>
+                    options with { BackendArguments = [.. options.BackendArguments, backend, Value(args, ref i)] },
                 "--help" or "-h" => options with { ShowHelp = true },
                 var other => throw new ArgumentException($"Unknown option '{other}'."),
             };
@@ -75,6 +94,10 @@ public sealed record AppOptions
             throw new ArgumentException("--screenshot-after needs a window; it cannot go with --headless.");
         return options;
     }
+
+    private static string SceneName(string text) =>
+        AppWorld.SceneNames.FirstOrDefault(n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase))
+            ?? throw new ArgumentException($"--scene takes one of {string.Join(", ", AppWorld.SceneNames)}, not '{text}'.");
 
     private static string Value(IReadOnlyList<string> args, ref int i) =>
         ++i < args.Count ? args[i] : throw new ArgumentException($"{args[i - 1]} needs a value.");

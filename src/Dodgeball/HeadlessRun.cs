@@ -1,15 +1,19 @@
+using Dodgeball.Startup;
+
 namespace Dodgeball;
 
-/// <summary>The demo world without a window, on fixed sixtieth-second frames so that a run is the same however fast the machine is.</summary>
+/// <summary>The world without a window, on fixed sixtieth-second frames so that a run is the same however fast the machine is.</summary>
 public static class HeadlessRun
 {
-    public static RunStats Run(AppOptions options)
+    public static RunStats Run(AppOptions options, AppSession session)
     {
         using var world = AppWorld.Create();
-        world.LoadScene(DemoScene.Name);
+        session.Begin(world);
         var frames = options.Frames ?? AppOptions.DefaultHeadlessFrames;
         var stop = RunStats.StartMeasuring();
         for (var i = 0; i < frames; i++) world.RunFrame(1f / 60f);
-        return stop(world.Time.FrameCount);
+        var stats = stop(world.Time.FrameCount);
+        AppSession.End(world);
+        return stats;
     }
 }

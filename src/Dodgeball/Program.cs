@@ -1,6 +1,8 @@
 using Dodgeball;
+using Dodgeball.Startup;
 using Engine.Diagnostics;
 using Engine.Raylib.Window;
+using Sdk.Facebook;
 
 AppOptions options;
 try
@@ -21,11 +23,15 @@ if (options.ShowHelp)
 
 try
 {
-    var stats = options.Headless ? HeadlessRun.Run(options) : WindowedRun.Run(options);
+    using var data = AppData.Open(options.DataDir);
+    await using var backend = await BackendSetup.StartAsync(data.Folder, options);
+    FacebookRecorder.RecordTo(data.Folder);
+    var session = new AppSession(backend, options);
+    var stats = options.Headless ? HeadlessRun.Run(options, session) : WindowedRun.Run(options, session);
     PlatformLog.Info($"Ran {stats}{(options.Headless ? " (headless)" : "")}.");
     return 0;
 }
-catch (Exception e) when (e is WindowUnavailableException or IOException)
+catch (Exception e) when (e is WindowUnavailableException or IOException or UnauthorizedAccessException)
 {
     PlatformLog.Error(e.Message);
     return 1;

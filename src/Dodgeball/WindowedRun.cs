@@ -1,3 +1,4 @@
+using Dodgeball.Startup;
 using Engine.Frame;
 using Engine.Raylib;
 using Engine.Raylib.Window;
@@ -9,7 +10,7 @@ public static class WindowedRun
 {
     /// <exception cref="WindowUnavailableException">There is no display to open the window on.</exception>
     /// <exception cref="IOException">The screenshot asked for could not be saved.</exception>
-    public static RunStats Run(AppOptions options)
+    public static RunStats Run(AppOptions options, AppSession session)
     {
         using var world = AppWorld.Create();
         var settings = new WindowSettings
@@ -21,11 +22,12 @@ public static class WindowedRun
             Antialiasing = options.Antialiasing,
         };
         using var frontend = new WindowFrontend(world, settings);
-        world.LoadScene(DemoScene.Name);
+        session.Begin(world);
 
         var screenshotSaved = false;
         frontend.Renderer.ScreenshotTaken += (path, saved) => screenshotSaved |= saved && path == options.ScreenshotPath;
         var host = new RealtimeHost(world) { TargetFrameRate = options.VSync ? 0 : options.FrameRate };
+        Engine.Device.Application.QuitRequested += host.RequestQuit;
         var lastFrame = Math.Min(options.Frames ?? int.MaxValue, options.ScreenshotAfter ?? int.MaxValue);
         var stop = RunStats.StartMeasuring();
         host.Run(() =>
@@ -36,6 +38,8 @@ public static class WindowedRun
             return !frontend.Window.ShouldClose;
         }, lastFrame);
         var stats = stop(world.Time.FrameCount);
+        Engine.Device.Application.QuitRequested -= host.RequestQuit;
+        AppSession.End(world);
 
         if (options.ScreenshotPath is { } wanted && !screenshotSaved)
             throw new IOException($"The screenshot '{wanted}' was not saved.");

@@ -31,6 +31,8 @@ public sealed class AppOptionsTests
     [InlineData("--screenshot-after", "10", "shot.bmp")]
     [InlineData("--headless", "--screenshot-after", "10", "shot.png")]
     [InlineData("--colour", "blue")]
+    [InlineData("--scene", "Nowhere")]
+    [InlineData("--tracker-url")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var error = Assert.ThrowsAny<ArgumentException>(() => AppOptions.Parse(args));
@@ -39,9 +41,19 @@ public sealed class AppOptionsTests
     }
 
     [Fact]
+    public void Backend_options_pass_through_to_the_backend_settings_and_scenes_are_matched_by_name()
+    {
+        var options = AppOptions.Parse(["--scene", "navigation", "--tracker-url", "http://127.0.0.1:9000", "--game-id", "7", "--offline"]);
+
+        Assert.Equal("Navigation", options.Scene);
+        Assert.Equal(["--tracker-url", "http://127.0.0.1:9000", "--game-id", "7"], options.BackendArguments);
+        Assert.True(options.Offline);
+    }
+
+    [Fact]
     public void The_usage_text_lists_every_option()
     {
-        foreach (var option in (string[])["--headless", "--frames", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--no-msaa", "--screenshot-after", "--data-dir", "--help"])
+        foreach (var option in (string[])["--headless", "--frames", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--no-msaa", "--screenshot-after", "--data-dir", "--scene", "--tracker-url", "--game-id", "--secret-key", "--offline", "--help"])
             Assert.Contains(option, AppOptions.Usage, StringComparison.Ordinal);
     }
 }

@@ -14,6 +14,7 @@ namespace Dodgeball.Demos;
 /// </summary>
 public static class NavigationDemo
 {
+    public const string SceneName = "Navigation";
     public const string PanelType = "DemoPanel";
     public const string PopupType = "DemoPopup";
     public const string AsyncPopupType = "DemoAsyncPopup";

@@ -44,7 +44,7 @@ public sealed class GameWindow : IDisposable
     public void ToggleFullscreen() => Rl.ToggleBorderlessWindowed();
 
     /// <summary>Copies the window's size and the monitor's density into <see cref="Screen"/>.</summary>
-    public void SyncScreen()
+    internal void SyncScreen()
     {
         int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight();
         // A minimised window can report nothing; the last real size stands.
@@ -70,9 +70,12 @@ public sealed class GameWindow : IDisposable
             : DefaultDpi * Rl.GetWindowScaleDPI().X;
     }
 
+    /// <summary>
+    /// Applies the game's resolution to a windowed window. Whether the window covers the screen stays the
+    /// player's choice (F11, --fullscreen): a quality change must not throw a desktop window into full screen.
+    /// </summary>
     private void OnResolutionRequested(int width, int height, bool fullScreen)
     {
-        if (fullScreen != IsFullscreen) ToggleFullscreen();
-        if (!fullScreen) Rl.SetWindowSize(width, height);
+        if (!IsFullscreen) Rl.SetWindowSize(width, height);
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -101,41 +102,13 @@ public static class Json
 
     private static void WriteValue(Utf8JsonWriter writer, object? value)
     {
+        if (TryWritePrimitive(writer, value))
+        {
+            return;
+        }
+
         switch (value)
         {
-            case null:
-                writer.WriteNullValue();
-                break;
-            case string text:
-                writer.WriteStringValue(text);
-                break;
-            case bool flag:
-                writer.WriteBooleanValue(flag);
-                break;
-            case long number:
-                writer.WriteNumberValue(number);
-                break;
-            case int number:
-                writer.WriteNumberValue(number);
-                break;
-            case double number:
-                WriteFloating(writer, number, isSingle: false);
-                break;
-            case float number:
-                WriteFloating(writer, number, isSingle: true);
-                break;
-            case short or sbyte or byte or ushort or uint:
-                writer.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
-                break;
-            case ulong number:
-                writer.WriteNumberValue(number);
-                break;
-            case decimal number:
-                writer.WriteNumberValue(number);
-                break;
-            case char character:
-                writer.WriteStringValue(character.ToString());
-                break;
             case Enum:
                 WriteEnum(writer, value);
                 break;
@@ -172,6 +145,52 @@ public static class Json
                 throw new ArgumentException(
                     "Json.Write cannot write a value of type " + value.GetType().FullName +
                     "; use JsonFields.ToJson for serializable classes.", nameof(value));
+        }
+    }
+
+    /// <summary>
+    /// Writes null, a string, a bool, a char (as a one-character string), any integer type, decimal, float
+    /// or double; false for any other value, which is then left unwritten.
+    /// </summary>
+    internal static bool TryWritePrimitive(Utf8JsonWriter writer, [NotNullWhen(false)] object? value)
+    {
+        switch (value)
+        {
+            case null:
+                writer.WriteNullValue();
+                return true;
+            case string text:
+                writer.WriteStringValue(text);
+                return true;
+            case bool flag:
+                writer.WriteBooleanValue(flag);
+                return true;
+            case long number:
+                writer.WriteNumberValue(number);
+                return true;
+            case int number:
+                writer.WriteNumberValue(number);
+                return true;
+            case double number:
+                WriteFloating(writer, number, isSingle: false);
+                return true;
+            case float number:
+                WriteFloating(writer, number, isSingle: true);
+                return true;
+            case short or sbyte or byte or ushort or uint:
+                writer.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
+                return true;
+            case ulong number:
+                writer.WriteNumberValue(number);
+                return true;
+            case decimal number:
+                writer.WriteNumberValue(number);
+                return true;
+            case char character:
+                writer.WriteStringValue(character.ToString());
+                return true;
+            default:
+                return false;
         }
     }
 

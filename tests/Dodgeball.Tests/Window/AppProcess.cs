@@ -9,7 +9,21 @@ public static class AppProcess
 
     public sealed record Result(int ExitCode, string Output);
 
+    /// <summary>Runs the app offline with a data folder of its own, so that a test never touches the user's data.</summary>
     public static Result Run(string display, params string[] arguments)
+    {
+        var dataFolder = Directory.CreateTempSubdirectory("dodgeball-app-").FullName;
+        try
+        {
+            return Run(display, dataFolder, arguments);
+        }
+        finally
+        {
+            Directory.Delete(dataFolder, recursive: true);
+        }
+    }
+
+    private static Result Run(string display, string dataFolder, string[] arguments)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Dodgeball.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -20,6 +34,7 @@ public static class AppProcess
         };
         start.ArgumentList.Add(app);
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        foreach (var argument in (string[])["--offline", "--data-dir", dataFolder]) start.ArgumentList.Add(argument);
         start.Environment["DISPLAY"] = display;
         // The same software rasteriser everywhere, whatever GPU the machine has.
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";

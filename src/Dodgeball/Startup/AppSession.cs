@@ -1,0 +1,18 @@
+using Engine.Scene;
+using LumenFacebook;
+
+namespace Dodgeball.Startup;
+
+/// <summary>What every run puts into its world before the first frame, in start-up order, and says when it ends.</summary>
+public sealed class AppSession(BackendSetup backend, AppOptions options)
+{
+    public void Begin(World world)
+    {
+        backend.CreateController(world);
+        DemoSwitcher.Create(world);
+        LumFacebookController.InitializeAfterFirstSceneLoad(world);
+        world.LoadScene(options.Scene);
+    }
+
+    public static void End(World world) => world.SendApplicationQuit();
+}

@@ -22,8 +22,8 @@ public static class RunnerDemo
     private static readonly Color ShortsColor = new(0.20f, 0.18f, 0.36f);
     private static readonly Color ShoeColor = new(0.96f, 0.96f, 0.96f);
 
-    /// <summary>The blend between rigs.</summary>
-    public static readonly CameraBlend Blend = new(1f, BlendEase.EaseInOut);
+    /// <summary>Seconds the camera takes to blend from one rig to the other.</summary>
+    public const float BlendSeconds = 1f;
 
     /// <summary>Builds the runner on <paramref name="track"/> and the rigs of <paramref name="camera"/>, whose present pose becomes the overview.</summary>
     public static LoopRunner Build(RunningTrack track, Camera camera)
@@ -80,7 +80,7 @@ public static class RunnerDemo
 
     private static void BuildCameras(Camera camera, Transform runner)
     {
-        camera.GameObject.AddComponent<CameraBrain>().DefaultBlend = Blend;
+        camera.GameObject.AddComponent<CameraBrain>().DefaultBlend = new CameraBlend(BlendSeconds, BlendEase.EaseInOut);
 
         var overview = new GameObject("Overview camera").AddComponent<VirtualCamera>();
         overview.Transform.Position = camera.Transform.Position;

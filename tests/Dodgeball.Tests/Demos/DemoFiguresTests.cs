@@ -94,12 +94,12 @@ public sealed class DemoFiguresTests : IDisposable
         Assert.Same(follow, brain.ActiveVirtualCamera);
         Assert.InRange(_host.World.Time.Elapsed, CameraCycle.OverviewSeconds, CameraCycle.OverviewSeconds + 0.1);
 
-        _host.AdvanceSeconds(RunnerDemo.Blend.Time / 2f);
+        _host.AdvanceSeconds(RunnerDemo.BlendSeconds / 2f);
         Assert.True(brain.IsBlending);
         Assert.True(Vec3.Distance(camera.Position, follow.Transform.Position) > 1f, "the camera is already at the follow rig halfway through the blend");
         Assert.True(Vec3.Distance(camera.Position, overview.Transform.Position) > 1f, "the camera has not left the overview halfway through the blend");
 
-        _host.AdvanceSeconds(RunnerDemo.Blend.Time / 2f + 0.05f);
+        _host.AdvanceSeconds(RunnerDemo.BlendSeconds / 2f + 0.05f);
         Assert.False(brain.IsBlending);
         Assert.True(Vec3.Distance(camera.Position, follow.Transform.Position) < 1e-3f);
 

@@ -104,7 +104,10 @@ public static class RagdollDemo
     /// <summary>Warm sparks thrown back toward the eye where the dummy is struck, falling and fading.</summary>
     private static ParticleEffect Sparks()
     {
-        var sparks = new GameObject("Knock-down sparks").AddComponent<ParticleEffect>();
+        // Built inactive: an effect plays as soon as it is enabled, before PlayOnAwake could be turned off.
+        var spot = new GameObject("Knock-down sparks");
+        spot.SetActive(false);
+        var sparks = spot.AddComponent<ParticleEffect>();
         sparks.PlayOnAwake = false;
         sparks.Looping = false;
         sparks.SimulationSpace = SimulationSpace.World;
@@ -117,6 +120,7 @@ public static class RagdollDemo
         sparks.ColorOverLifetime = new ColorRange(Color.White, Color.White.WithAlpha(0f));
         sparks.SizeOverLifetime = new FloatRange(1f, 0.3f);
         sparks.GravityModifier = 0.8f;
+        spot.SetActive(true);
         return sparks;
     }
 }

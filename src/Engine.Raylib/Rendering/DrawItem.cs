@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Raylib.Rendering.Meshes;
 using Engine.Rendering;
 
 namespace Engine.Raylib.Rendering;
@@ -11,6 +12,7 @@ internal struct DrawItem
     public Bounds Bounds;
     public float EyeDistanceSquared;
     public bool Translucent;
+    public MeshDetail Detail;
 
     /// <summary>Opaque items near to far, so that the depth test spares hidden pixels their shading; then translucent ones far to near, so that they blend over what lies behind.</summary>
     /// <remarks>A delegate kept once: sorting with a comparer object would make a new delegate every frame.</remarks>

@@ -54,7 +54,7 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
     public void Run(World world, float deltaTime)
     {
         var camera = Camera.Main;
-        _items.Gather(world, _meshes, camera is null ? Vec3.Zero : GlSpace.Point(camera.Transform.Position));
+        _items.Gather(world, _meshes, camera is null ? Vec3.Zero : GlSpace.Point(camera.Transform.Position), camera is null ? 0f : FocalPixels(camera));
         var shadows = camera is not null && DrawShadowMap();
 
         Rl.BeginDrawing();
@@ -92,8 +92,9 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
         var direction = GlSpace.Direction(light.Transform.Forward);
         var (view, projection) = LightFrustum.Fit(direction, casters, everything);
         _shadowMap.Begin(view, projection);
+        // A texel of the map is wider than the coarse cut ever strays from the fine one.
         foreach (ref readonly var item in _items.Meshes)
-            if (item.Renderer.CastShadows) _shadowMap.DrawCaster(_meshes.Mesh(item.Renderer.Shape), item.Model);
+            if (item.Renderer.CastShadows) _shadowMap.DrawCaster(_meshes.Mesh(item.Renderer.Shape, MeshDetail.Coarse), item.Model);
         _shadowMap.End();
 
         // The map is square; one texel covers the wider side of the box divided by the resolution.
@@ -119,7 +120,7 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
         foreach (ref readonly var item in _items.Meshes)
         {
             var material = item.Renderer.Material;
-            _surface.Draw(_meshes.Mesh(item.Renderer.Shape), item.Model, material.Color, _textures.Get(material.Texture), material.Lit, item.Renderer.ReceiveShadows);
+            _surface.Draw(_meshes.Mesh(item.Renderer.Shape, item.Detail), item.Model, material.Color, _textures.Get(material.Texture), material.Lit, item.Renderer.ReceiveShadows);
         }
         LinePainter.Draw(_items.Lines, _items.Trails, GlSpace.Point(transform.Position));
         _particles.Draw(_items.Particles, GlSpace.Direction(transform.Right), GlSpace.Direction(transform.Up));
@@ -143,6 +144,9 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
         else PlatformLog.Error($"Screenshot '{path}' was not saved: {error}");
         ScreenshotTaken?.Invoke(path, saved);
     }
+
+    /// <summary>Pixels spanned by one unit at one unit in front of the camera.</summary>
+    private static float FocalPixels(Camera camera) => Screen.Height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
 
     private static Vec3 Rgb(Color color) => new(color.R, color.G, color.B);
 }

@@ -34,12 +34,15 @@ public sealed class DemoFiguresTests : IDisposable
     {
         var (ragdoll, pelvis, chest) = Dummy();
         var standing = pelvis.Position;
+        var sparks = Find<KnockDown>().Sparks!;
+        _host.Advance(30);
+        Assert.Equal(0, sparks.ParticleCount);
 
         _finger.Tap(ScreenPoint(chest.TransformPoint(new Vec3(0f, 0.15f, 0f))));
         _host.Advance();
 
         Assert.All(ragdoll.Bodies, body => Assert.False(body.IsKinematic, $"{body.Name} is still kinematic"));
-        Assert.True(Find<KnockDown>().Sparks!.ParticleCount > 0, "no sparks where the dummy was struck");
+        Assert.True(sparks.ParticleCount > 0, "no sparks where the dummy was struck");
         _host.AdvanceSeconds(1.5f);
         Assert.True(pelvis.Position.Y < standing.Y - 0.4f, $"the pelvis has not fallen: {pelvis.Position}");
 

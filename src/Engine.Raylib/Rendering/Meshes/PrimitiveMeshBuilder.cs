@@ -9,18 +9,20 @@ namespace Engine.Raylib.Rendering.Meshes;
 /// </summary>
 internal static class PrimitiveMeshBuilder
 {
-    private const int Slices = 32;
-    private const int SphereStacks = 16;
-
-    public static MeshData Build(PrimitiveShape shape) => shape switch
+    public static MeshData Build(PrimitiveShape shape, MeshDetail detail = MeshDetail.Fine)
     {
-        PrimitiveShape.Box => Box(),
-        PrimitiveShape.Sphere => Revolved(Arc(0f, MathF.PI, SphereStacks, centreY: 0f)),
-        PrimitiveShape.Capsule => Revolved([.. Arc(0f, MathF.PI / 2f, SphereStacks / 2, centreY: 0.5f), .. Arc(MathF.PI / 2f, MathF.PI, SphereStacks / 2, centreY: -0.5f)]),
-        PrimitiveShape.Cylinder => Cylinder(),
-        PrimitiveShape.Plane => Plane(),
-        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "Not a built-in shape."),
-    };
+        // Cuts round the axis, and from pole to pole of a sphere.
+        var (slices, stacks) = detail == MeshDetail.Fine ? (32, 16) : (16, 8);
+        return shape switch
+        {
+            PrimitiveShape.Box => Box(),
+            PrimitiveShape.Sphere => Revolved(Arc(0f, MathF.PI, stacks, centreY: 0f), slices),
+            PrimitiveShape.Capsule => Revolved([.. Arc(0f, MathF.PI / 2f, stacks / 2, centreY: 0.5f), .. Arc(MathF.PI / 2f, MathF.PI, stacks / 2, centreY: -0.5f)], slices),
+            PrimitiveShape.Cylinder => Cylinder(slices),
+            PrimitiveShape.Plane => Plane(),
+            _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "Not a built-in shape."),
+        };
+    }
 
     private static MeshData Box()
     {
@@ -45,12 +47,12 @@ internal static class PrimitiveMeshBuilder
         }
     }
 
-    private static MeshData Cylinder()
+    private static MeshData Cylinder(int slices)
     {
         var mesh = new Builder();
-        AddRevolved(mesh, [new ProfilePoint(0.5f, 0.5f, 1f, 0f), new ProfilePoint(0.5f, -0.5f, 1f, 0f)]);
-        AddCap(mesh, 0.5f, up: true);
-        AddCap(mesh, -0.5f, up: false);
+        AddRevolved(mesh, [new ProfilePoint(0.5f, 0.5f, 1f, 0f), new ProfilePoint(0.5f, -0.5f, 1f, 0f)], slices);
+        AddCap(mesh, 0.5f, up: true, slices);
+        AddCap(mesh, -0.5f, up: false, slices);
         return mesh.ToMeshData();
     }
 
@@ -65,10 +67,10 @@ internal static class PrimitiveMeshBuilder
         return mesh.ToMeshData();
     }
 
-    private static MeshData Revolved(ProfilePoint[] profile)
+    private static MeshData Revolved(ProfilePoint[] profile, int slices)
     {
         var mesh = new Builder();
-        AddRevolved(mesh, profile);
+        AddRevolved(mesh, profile, slices);
         return mesh.ToMeshData();
     }
 
@@ -88,42 +90,42 @@ internal static class PrimitiveMeshBuilder
         return points;
     }
 
-    private static void AddRevolved(Builder mesh, ProfilePoint[] profile)
+    private static void AddRevolved(Builder mesh, ProfilePoint[] profile, int slices)
     {
         var first = mesh.VertexCount;
         for (var row = 0; row < profile.Length; row++)
         {
             var p = profile[row];
-            for (var col = 0; col <= Slices; col++)
+            for (var col = 0; col <= slices; col++)
             {
-                var (sin, cos) = MathF.SinCos(2f * MathF.PI * col / Slices);
+                var (sin, cos) = MathF.SinCos(2f * MathF.PI * col / slices);
                 var normal = Vec3.Normalize(new Vec3(p.NormalRadial * cos, p.NormalY, p.NormalRadial * sin));
-                mesh.Add(new Vec3(p.Radius * cos, p.Y, p.Radius * sin), normal, new Vec2((float)col / Slices, (float)row / (profile.Length - 1)));
+                mesh.Add(new Vec3(p.Radius * cos, p.Y, p.Radius * sin), normal, new Vec2((float)col / slices, (float)row / (profile.Length - 1)));
             }
         }
         // Going round (+angle) then down the profile turns counter-clockwise seen from outside.
         for (var row = 0; row + 1 < profile.Length; row++)
         {
-            for (var col = 0; col < Slices; col++)
+            for (var col = 0; col < slices; col++)
             {
-                var a = first + row * (Slices + 1) + col;
-                var d = a + Slices + 1;
+                var a = first + row * (slices + 1) + col;
+                var d = a + slices + 1;
                 if (profile[row].Radius > 0f) mesh.Triangle(a, a + 1, d + 1);
                 if (profile[row + 1].Radius > 0f) mesh.Triangle(a, d + 1, d);
             }
         }
     }
 
-    private static void AddCap(Builder mesh, float y, bool up)
+    private static void AddCap(Builder mesh, float y, bool up, int slices)
     {
         var normal = up ? Vec3.UnitY : -Vec3.UnitY;
         var centre = mesh.Add(new Vec3(0f, y, 0f), normal, new Vec2(0.5f, 0.5f));
-        for (var col = 0; col <= Slices; col++)
+        for (var col = 0; col <= slices; col++)
         {
-            var (sin, cos) = MathF.SinCos(2f * MathF.PI * col / Slices);
+            var (sin, cos) = MathF.SinCos(2f * MathF.PI * col / slices);
             mesh.Add(new Vec3(0.5f * cos, y, 0.5f * sin), normal, new Vec2(0.5f + 0.5f * cos, 0.5f + 0.5f * sin));
         }
-        for (var col = 0; col < Slices; col++)
+        for (var col = 0; col < slices; col++)
         {
             var ring = centre + 1 + col;
             if (up) mesh.Triangle(centre, ring + 1, ring);

@@ -25,9 +25,12 @@ public static partial class PlayerStats
     /// <summary>
     /// Adopts the table (the caller's own object: stats replaced by the load are seen there), loads every
     /// stat or writes its current value when the store has no record of it, and starts the periodic saver.
-    /// A record that cannot be parsed is reported and left as it is; its stat keeps its current value.
     /// </summary>
     /// <exception cref="InvalidCastException">A stat of a value type the store does not know.</exception>
+    /// <exception cref="JsonParseException">
+    /// A record that cannot be parsed (the first, if several). Every such record is logged and left as it is,
+    /// its stat keeps its current value, and all other stats are loaded and the saver runs before this is thrown.
+    /// </exception>
     public static void Initialize(Dictionary<string, BaseStat> table)
     {
         ArgumentNullException.ThrowIfNull(table);
@@ -35,6 +38,7 @@ public static partial class PlayerStats
         // The load replaces entries, so the keys are taken first, in the table's order.
         string[] keys = [.. table.Keys];
         var wrote = false;
+        JsonParseException? unreadable = null;
         foreach (var key in keys)
         {
             if (!Prefs.HasKey(key))
@@ -50,10 +54,15 @@ public static partial class PlayerStats
             catch (JsonParseException e)
             {
                 Log.Error(key + " can not be loaded, its record is kept as it is: " + e.Message, nameof(PopulateFromStore));
+                unreadable ??= new JsonParseException(
+                    "the record of the stat " + key + " cannot be read; it is kept as it is and the stat keeps its value: " + e.Reason,
+                    e.Position, e.Line, e.Column, e);
             }
         }
         if (wrote) Prefs.Save();
         CoroutineController.StartCoroutine(SaveTimerCoroutine(SaveIntervalSeconds));
+        // Only now, with nothing else left undone, does the caller learn of the broken record.
+        if (unreadable is not null) throw unreadable;
     }
 
     public static bool HasStat(string key) => _stats.ContainsKey(key);

@@ -1,4 +1,5 @@
 using Halcyon.Plugins.HalStats;
+using LumenLog;
 
 namespace Plugins.HalStats;
 
@@ -6,6 +7,9 @@ namespace Plugins.HalStats;
 public static class TempStats
 {
     private static Dictionary<string, BaseStat> _stats = [];
+
+    /// <summary>The table's own logger, for code that works with the temporary values; the accessors themselves log nothing.</summary>
+    public static LumLog Log { get; } = new(nameof(TempStats), DebugLevels.Info);
 
     public static void Initialize(Dictionary<string, BaseStat> table)
     {

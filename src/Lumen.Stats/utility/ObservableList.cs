@@ -5,7 +5,7 @@ namespace Plugins.Utility;
 
 /// <summary>A list that raises <see cref="Changed"/> after every change. Saved with its elements in "_list".</summary>
 [Serializable]
-public class ObservableList<T> : IReadOnlyList<T>, IObservableCollection
+public class ObservableList<T> : IReadOnlyList<T>, IObservableCollection, ISerializationCallbackReceiver
 {
     [SerializeField]
     private List<T> _list = [];
@@ -50,6 +50,13 @@ public class ObservableList<T> : IReadOnlyList<T>, IObservableCollection
     }
 
     public IEnumerator<T> GetEnumerator() => _list.GetEnumerator();
+
+    public void OnBeforeSerialize()
+    {
+    }
+
+    /// <summary>Damaged text can give the list as null; it reads as an empty list instead of failing at first use.</summary>
+    public void OnAfterDeserialize() => _list ??= [];
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -11,6 +11,9 @@ public sealed class CollectionStatTests
     [InlineData("[1,2,3]", """{"_list":[1,2,3]}""")]
     [InlineData(""" [ 4 ] """, """{"_list":[4]}""")]
     [InlineData("""{"_list":[5,6]}""", """{"_list":[5,6]}""")]
+    // Damaged records: no list at all reads as an empty one.
+    [InlineData("""{"_list":null}""", """{"_list":[]}""")]
+    [InlineData("null", """{"_list":[]}""")]
     public void A_list_stat_takes_its_stored_form_or_a_bare_array_and_keeps_the_stored_form(string text, string current)
     {
         var stat = new ListStat<int>(text);

@@ -210,35 +210,42 @@ public sealed class PlayerStatsTests : StoreWorld
         Assert.All(table.Values, stat => Assert.False(stat.IsDirty));
     }
 
-    public static TheoryData<string, Action> BrokenRecordCases => new()
+    public static TheoryData<string[], string> BrokenRecordCases => new()
     {
-        { "Unlocked", () => Prefs.SetString("Unlocked", """{"_list":[1,2""") },
-        { "Best", () => Prefs.SetString("Best", "{\"_keys\":[\"a\"],") },
+        { ["Unlocked"], """{"_list":[1,2""" },
+        { ["Best"], "{\"_keys\":[\"a\"]," },
+        // Both broken: each is reported, the first in the table's order reaches the caller.
+        { ["Unlocked", "Best"], "[1," },
     };
 
     [Theory]
     [MemberData(nameof(BrokenRecordCases))]
-    public void A_record_that_cannot_be_parsed_is_reported_kept_as_it_is_and_costs_nothing_else(string key, Action writeBroken)
+    public void A_record_that_cannot_be_parsed_is_reported_to_the_log_and_the_caller_and_costs_nothing_else(string[] keys, string broken)
     {
-        writeBroken();
-        var broken = Prefs.GetString(key);
+        foreach (var key in keys) Prefs.SetString(key, broken);
         Prefs.SetInt("PlayerLevel", 4);
         Prefs.SetString("Nickname", "ace");
         var table = Table();
-        var initial = ((StringStat)table[key]).Current;
+        var initial = keys.Select(key => ((StringStat)table[key]).Current).ToList();
 
-        PlayerStats.Initialize(table);
+        var failure = Assert.Throws<JsonParseException>(() => PlayerStats.Initialize(table));
 
-        var error = Assert.Single(Log.Errors);
-        Assert.StartsWith($"[PlayerStats] [PopulateFromStore]: {key} can not be loaded, its record is kept as it is: Malformed JSON", error, StringComparison.Ordinal);
-        Assert.Equal(initial, ((StringStat)table[key]).Current);
-        Assert.Equal(broken, Prefs.GetString(key));
+        Assert.Contains("the stat " + keys[0] + " cannot be read", failure.Message, StringComparison.Ordinal);
+        Assert.IsType<JsonParseException>(failure.InnerException);
+        Assert.Equal(
+            keys.Select(key => $"[PlayerStats] [PopulateFromStore]: {key} can not be loaded, its record is kept as it is: Malformed JSON"),
+            Log.Errors.Select(e => e[..e.IndexOf(" at line", StringComparison.Ordinal)]));
+        Assert.Equal(initial, keys.Select(key => ((StringStat)table[key]).Current));
+        Assert.All(keys, key => Assert.Equal(broken, Prefs.GetString(key)));
+        // The stats after the broken ones are loaded too.
         Assert.Equal(4, PlayerStats.Get<int>("PlayerLevel"));
         Assert.Equal("ace", PlayerStats.Get<string>("Nickname"));
 
-        // The saver runs as usual; the record changes only once the stat itself does.
+        // The saver runs as usual; a broken record changes only once its stat itself does.
+        PlayerStats.Set("CurrencyAmount", 3);
         Host.Advance();
-        Assert.Equal(broken, Prefs.GetString(key));
+        Assert.Equal(3, Prefs.GetInt("CurrencyAmount"));
+        Assert.All(keys, key => Assert.Equal(broken, Prefs.GetString(key)));
     }
 
     [Fact]

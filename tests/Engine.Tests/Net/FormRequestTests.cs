@@ -98,6 +98,18 @@ public sealed class FormRequestTests
         Assert.Null(request.Text);
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public async Task A_timeout_of_none_or_beyond_the_timer_range_still_sends(int seconds)
+    {
+        await using var server = new RawHttpServer((_, stream, _) => RawHttpServer.Respond(stream, 200, "OK", "sent"));
+        using var request = new FormRequest(server.Url()) { TimeoutSeconds = seconds };
+        request.Send();
+        await request.Completion.WaitAsync(Bound);
+        Assert.Equal("sent", request.Text);
+    }
+
     [Fact]
     public async Task Without_a_timeout_a_slow_answer_still_arrives()
     {

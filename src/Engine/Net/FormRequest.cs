@@ -32,6 +32,8 @@ public sealed class FormRequest : IDisposable
     /// <summary>The Content-Type of every form request.</summary>
     public const string ContentType = "application/x-www-form-urlencoded";
 
+    private const int LongestTimeoutSeconds = 4_294_967;
+
     private static readonly Lock ClientLock = new();
     private static int _responseLimit = MaxResponseBytes;
     private static HttpClient? _sharedClient;
@@ -140,7 +142,8 @@ public sealed class FormRequest : IDisposable
         var body = Encoding.UTF8.GetBytes(EncodedBody());
         if (TimeoutSeconds > 0)
         {
-            _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+            // The timer holds at most about 49 days; a longer timeout is that long.
+            _cancel.CancelAfter(TimeSpan.FromSeconds(Math.Min(TimeoutSeconds, LongestTimeoutSeconds)));
         }
 
         _ = Task.Run(() => RunAsync(uri, body));

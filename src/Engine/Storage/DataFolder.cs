@@ -11,9 +11,6 @@ public static class DataFolder
     /// <summary>The folder's name under the XDG data home.</summary>
     public const string AppFolderName = "dodgeball";
 
-    /// <summary>The command-line option that sets the override.</summary>
-    public const string CommandLineOption = "--data-dir";
-
     private static string? _override;
 
     /// <summary>The data folder's full path (not necessarily existing yet; see <see cref="Ensure"/>).</summary>
@@ -25,34 +22,6 @@ public static class DataFolder
     /// <summary>Sets the folder to use instead of the XDG rule (made absolute); null returns to the rule.</summary>
     public static void SetOverride(string? path) =>
         Volatile.Write(ref _override, string.IsNullOrWhiteSpace(path) ? null : System.IO.Path.GetFullPath(path));
-
-    /// <summary>
-    /// Looks for <c>--data-dir PATH</c> or <c>--data-dir=PATH</c> in the arguments and, when found, sets the
-    /// override. Returns the path found, or null.
-    /// </summary>
-    public static string? ApplyCommandLine(IReadOnlyList<string> args)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        string? found = null;
-        for (var i = 0; i < args.Count; i++)
-        {
-            if (args[i] == CommandLineOption && i + 1 < args.Count)
-            {
-                found = args[++i];
-            }
-            else if (args[i].StartsWith(CommandLineOption + "=", StringComparison.Ordinal))
-            {
-                found = args[i][(CommandLineOption.Length + 1)..];
-            }
-        }
-
-        if (!string.IsNullOrWhiteSpace(found))
-        {
-            SetOverride(found);
-        }
-
-        return found;
-    }
 
     /// <summary>Creates the data folder when it is missing and returns its path.</summary>
     /// <exception cref="IOException">The folder cannot be created.</exception>

@@ -34,7 +34,8 @@ public enum PrefKind
 /// <para><b>Failures.</b> A file that is not a database, fails SQLite's quick integrity check, or cannot
 /// be opened is moved aside as "&lt;name&gt;.corrupt-&lt;UTC timestamp&gt;" (with its -wal and -shm files), an error
 /// is logged through <see cref="PlatformLog"/>, and a fresh store is used. Corruption found while saving is
-/// handled the same way, and the fresh file receives every record held in memory. When no file can be
+/// handled the same way, and the fresh file receives every record held in memory. A single record that
+/// cannot be read (no key, no type, an unknown type) is skipped with a warning. When no file can be
 /// used at all (an unwritable folder, a file locked by another process) the store works in memory only and
 /// <see cref="Save"/> returns false. Nothing here throws into the game except argument errors and use
 /// after <see cref="Dispose"/>.</para>
@@ -476,6 +477,13 @@ public sealed class KeyValueStore : IDisposable
         using var reader = select.ExecuteReader();
         while (reader.Read())
         {
+            if (reader.IsDBNull(0) || reader.IsDBNull(1))
+            {
+                // Only a file written by something else can hold such a row; the other records still load.
+                PlatformLog.Warning("KeyValueStore: a record in " + path + " has no key or no type and is ignored.");
+                continue;
+            }
+
             var key = reader.GetString(0);
             var kind = (PrefKind)reader.GetInt64(1);
             var isNull = reader.IsDBNull(2);

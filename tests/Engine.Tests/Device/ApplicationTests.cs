@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Device;
+using Engine.Diagnostics;
 using Engine.Rendering;
 
 namespace Engine.Tests.Device;
@@ -59,11 +60,28 @@ public sealed class ApplicationTests : IDisposable
     [InlineData(null)]
     public void Anything_else_is_refused_without_starting_a_process(string? url)
     {
-        var record = _folder.File("arguments.txt");
-        Application.UrlOpener = RecordingOpener(record);
-        Assert.False(Application.OpenUrl(url));
-        Thread.Sleep(50);
-        Assert.False(File.Exists(record));
+        // An opener that does not exist: any attempt to start it would be reported at once.
+        Application.UrlOpener = _folder.File("no-such-opener");
+        var warnings = new List<string>();
+        void Collect(LogChannel channel, string text)
+        {
+            if (channel == LogChannel.Warning && text.StartsWith("Application.OpenUrl", StringComparison.Ordinal))
+            {
+                warnings.Add(text);
+            }
+        }
+
+        PlatformLog.Logged += Collect;
+        try
+        {
+            Assert.False(Application.OpenUrl(url));
+        }
+        finally
+        {
+            PlatformLog.Logged -= Collect;
+        }
+
+        Assert.Contains("refused", Assert.Single(warnings), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -158,9 +176,13 @@ public sealed class ApplicationTests : IDisposable
             RealStopwatch.UseSystemClock();
         }
 
+        // The system clock: what it measures lies within what the framework's stopwatch measures around it.
+        var outer = Stopwatch.StartNew();
         var real = RealStopwatch.StartNew();
-        Thread.Sleep(20);
-        Assert.True(real.Elapsed >= TimeSpan.FromMilliseconds(15));
+        Assert.True(SpinWait.SpinUntil(() => real.Elapsed > TimeSpan.Zero, TimeSpan.FromSeconds(10)));
+        real.Stop();
+        outer.Stop();
+        Assert.InRange(real.Elapsed, TimeSpan.FromTicks(1), outer.Elapsed);
     }
 
     private string RecordingOpener(string record)

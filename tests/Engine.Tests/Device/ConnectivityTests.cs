@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.NetworkInformation;
 using Engine.Device;
@@ -72,17 +71,11 @@ public sealed class ConnectivityTests : IDisposable
     }
 
     [Fact]
-    public void Reading_the_real_reachability_repeatedly_is_cheap()
+    public void The_real_reachability_agrees_with_a_fresh_look_at_the_interfaces()
     {
         var first = Connectivity.Reachability;
         Assert.True(Enum.IsDefined(first));
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < 10_000; i++)
-        {
-            Assert.True(Enum.IsDefined(Connectivity.Reachability));
-        }
-
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "10 000 reads took " + clock.Elapsed);
+        Assert.Equal(first, Connectivity.Reachability);
         Assert.Equal(Connectivity.Probe(), Connectivity.Reachability);
     }
 

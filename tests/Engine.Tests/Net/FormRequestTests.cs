@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Engine.Net;
 
@@ -98,6 +102,18 @@ public sealed class FormRequestTests
         Assert.Null(request.Text);
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public async Task A_timeout_of_none_or_beyond_the_timer_range_still_sends(int seconds)
+    {
+        await using var server = new RawHttpServer((_, stream, _) => RawHttpServer.Respond(stream, 200, "OK", "sent"));
+        using var request = new FormRequest(server.Url()) { TimeoutSeconds = seconds };
+        request.Send();
+        await request.Completion.WaitAsync(Bound);
+        Assert.Equal("sent", request.Text);
+    }
+
     [Fact]
     public async Task Without_a_timeout_a_slow_answer_still_arrives()
     {
@@ -129,6 +145,43 @@ public sealed class FormRequestTests
         Assert.Equal(0, request.StatusCode);
         Assert.StartsWith("Cannot connect to destination host", request.Error, StringComparison.Ordinal);
         Assert.Null(request.Text);
+    }
+
+    [Fact]
+    public async Task A_certificate_the_platform_does_not_trust_is_refused()
+    {
+        using var certificate = SelfSignedCertificateFor127001();
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var serve = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            await using var tls = new SslStream(client.GetStream());
+            try
+            {
+                await tls.AuthenticateAsServerAsync(certificate);
+            }
+            catch (Exception e) when (e is AuthenticationException or IOException)
+            {
+                // The client gives up on the handshake, as it should.
+            }
+        });
+        try
+        {
+            using var request = new FormRequest("https://127.0.0.1:" + port + "/initialize") { TimeoutSeconds = 10 };
+            request.Send();
+            await request.Completion.WaitAsync(Bound);
+
+            Assert.Equal(0, request.StatusCode);
+            Assert.StartsWith("Unable to complete SSL connection", request.Error, StringComparison.Ordinal);
+            Assert.Null(request.Text);
+            await serve.WaitAsync(Bound);
+        }
+        finally
+        {
+            listener.Stop();
+        }
     }
 
     [Fact]
@@ -324,6 +377,18 @@ public sealed class FormRequestTests
         {
             FormRequest.UseMessageHandler(null);
         }
+    }
+
+    private static X509Certificate2 SelfSignedCertificateFor127001()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        // A server certificate needs its private key in a form the TLS stack can use on every platform.
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
     }
 
     private static async Task WaitUntil(Func<bool> condition)

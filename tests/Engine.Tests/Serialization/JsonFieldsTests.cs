@@ -276,6 +276,7 @@ public sealed class JsonFieldsTests
         Assert.Equal([1, 2], read.array);
         Assert.Equal(9, read.nested.number);
         Assert.Equal(Mood.Angry, read.mood);
+        Assert.Equal(Mood.Angry, JsonFields.FromJson<Everything>("{\"mood\":4294967296}")!.mood);
         Assert.Equal((1, 2), (read.point.x, read.point.y));
         Assert.Equal([3, 0], read.inners.Select(i => i?.number ?? 0));
         Assert.Null(read.inners[1]);

@@ -1,5 +1,6 @@
 using Engine.Diagnostics;
 using Engine.Storage;
+using Microsoft.Data.Sqlite;
 
 namespace Engine.Tests.Storage;
 
@@ -100,6 +101,32 @@ public sealed class CorruptStoreTests : IDisposable
         KeyValueStore.Open(_folder.Path).Dispose();
 
         Assert.Equal(2, Directory.GetFiles(_folder.Path, KeyValueStore.DefaultFileName + ".corrupt-*").Length);
+    }
+
+    [Theory]
+    [InlineData("(NULL, 1, 5)")]
+    [InlineData("('no-kind', NULL, 5)")]
+    [InlineData("('odd-kind', 99, 5)")]
+    public void A_record_that_cannot_be_read_is_skipped_with_a_warning_and_the_rest_loads(string row)
+    {
+        // A table as another tool might have made it, with nullable columns.
+        using (var connection = new SqliteConnection("Data Source=" + StorePath + ";Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TABLE records (key TEXT PRIMARY KEY, kind INTEGER, value);"
+                                  + "INSERT INTO records VALUES ('good', 1, 7), " + row + ";";
+            command.ExecuteNonQuery();
+        }
+
+        using var store = KeyValueStore.Open(_folder.Path);
+        Assert.Equal(7, store.GetInt("good"));
+        Assert.Equal(1, store.Count);
+        Assert.Empty(Directory.GetFiles(_folder.Path, KeyValueStore.DefaultFileName + ".corrupt-*"));
+        lock (_lines)
+        {
+            Assert.Contains(_lines, line => line.Channel == LogChannel.Warning && line.Text.Contains("ignored", StringComparison.Ordinal));
+        }
     }
 
     private void WriteManyRecords()

@@ -26,23 +26,9 @@ public sealed class DataFolderTests
     {
         public void Dispose() => DataFolder.SetOverride(null);
 
-        [Theory]
-        [InlineData("--data-dir", "/tmp/one")]
-        [InlineData("--data-dir=/tmp/two", null)]
-        public void The_command_line_sets_the_override(string first, string? second)
-        {
-            string[] args = second is null ? ["--windowed", first] : ["--windowed", first, second];
-            var found = DataFolder.ApplyCommandLine(args);
-            var expected = second ?? first["--data-dir=".Length..];
-            Assert.Equal(expected, found);
-            Assert.Equal(expected, DataFolder.Path);
-            Assert.Equal(expected, DataFolder.Override);
-        }
-
         [Fact]
-        public void Without_the_option_nothing_changes()
+        public void Without_an_override_the_xdg_rule_applies()
         {
-            Assert.Null(DataFolder.ApplyCommandLine(["--windowed"]));
             Assert.Null(DataFolder.Override);
             Assert.EndsWith("dodgeball", DataFolder.Path, StringComparison.Ordinal);
         }

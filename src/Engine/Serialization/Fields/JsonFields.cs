@@ -29,7 +29,7 @@ namespace Engine.Serialization;
 /// <para><b>Reading.</b> A new object is made with its parameterless constructor (public or not), so
 /// field initializers give the defaults; members missing from the text keep them, and unknown members are
 /// skipped. A member whose value does not fit the field (a string for an int, a fraction or an
-/// out-of-range number for an integer, an object for a list) is skipped and the field keeps its value;
+/// out-of-range number for an integer or an enum, an object for a list) is skipped and the field keeps its value;
 /// numbers in strings ("5"), strings for booleans ("true") and 0/1 for booleans are accepted. A nested
 /// object that the constructor already created is filled in place. Elements that do not fit their list
 /// are dropped. <see cref="ISerializationCallbackReceiver.OnAfterDeserialize"/> runs once an object's

@@ -4,9 +4,9 @@ using Engine.Scene;
 namespace Engine.IK;
 
 /// <summary>
-/// Solves every enabled limb once a frame, in the order the limbs were enabled. It sits in the
-/// animation phase and must come after the animation system there, so that it bends the pose the
-/// animation has just set; it reads nothing the animation system keeps, only the bones' transforms.
+/// Solves every enabled limb once a frame, in the order the limbs were enabled. Its phase follows
+/// the animation's, so that it bends the pose the animation has just set; it reads nothing the
+/// animation system keeps, only the bones' transforms.
 /// </summary>
 internal sealed class IKSystem : IFrameSystem
 {

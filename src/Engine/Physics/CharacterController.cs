@@ -6,7 +6,8 @@ namespace Engine.Physics;
 /// An upright capsule that moves its object only when told to: <see cref="Move"/> goes as far as the
 /// solid colliders in the way allow and slides along what it meets. It is itself a static collider,
 /// so triggers see it and dynamic bodies bump into it; it never collides with its own object's
-/// children (the character's limbs). It has no gravity of its own.
+/// children (the character's limbs). It has no gravity of its own, and a <see cref="Rigidbody"/> on the
+/// same object neither carries it nor collides with it.
 /// </summary>
 public sealed class CharacterController : Collider
 {

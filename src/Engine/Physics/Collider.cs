@@ -8,7 +8,8 @@ namespace Engine.Physics;
 /// <summary>
 /// The shape of an object for contacts and ray casts; a trigger reports overlaps without pushing back.
 /// A collider is moved by the <see cref="Rigidbody"/> on its own object; without one it is static: it
-/// stays where its transform puts it and never moves others except by being in their way. Colliders
+/// stays where its transform puts it and never moves others except by being in their way, and two
+/// static solid colliders report no collision with each other (a trigger still sees both). Colliders
 /// never touch colliders on their own ancestors or descendants, so a character's parts, or a ball
 /// held in a hand, do not collide with the character carrying them.
 /// </summary>

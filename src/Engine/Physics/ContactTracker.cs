@@ -6,7 +6,9 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Finds the collider pairs that started touching in a physics step and delivers them: trigger-enter
-/// when either is a trigger, collision-enter otherwise, to both objects. Every pair is reported once
+/// when either is a trigger, collision-enter otherwise, to both objects. Two solid colliders without
+/// a rigid body on either side are scenery meeting scenery (a wall on the floor, a character's capsule
+/// on the ground) and make no collision. Every pair is reported once
 /// until it separates; new pairs go out ordered by the colliders' enable order, the earlier-enabled
 /// collider's object first. Pairs where neither collider moved keep their state untested.
 /// </summary>
@@ -77,6 +79,7 @@ internal sealed class ContactTracker
 
     private void Consider(Collider x, Collider y, bool eitherMoved)
     {
+        if (x.Owner is null && y.Owner is null && !x.IsTrigger && !y.IsTrigger) return;
         var (first, second) = x.PhysicsId < y.PhysicsId ? (x, y) : (y, x);
         var key = ((long)first.PhysicsId << 32) | (uint)second.PhysicsId;
         var wasTouching = _touching.Contains(key);

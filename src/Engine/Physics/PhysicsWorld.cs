@@ -139,7 +139,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         collider.ShapeScale = scale;
         collider.Moved = true;
         _byShape.Add(shape, collider);
-        if (collider.GetComponent<Rigidbody>() is { PhysicsBody: { } body } owner)
+        // A character's capsule moves only by its own moves, so it never becomes part of a body beside it.
+        if (collider is not CharacterController && collider.GetComponent<Rigidbody>() is { PhysicsBody: { } body } owner)
         {
             collider.Owner = owner;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);

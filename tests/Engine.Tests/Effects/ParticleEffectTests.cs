@@ -272,5 +272,7 @@ public sealed class ParticleEffectTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => effect.MaxParticles = 0);
         Assert.Throws<ArgumentOutOfRangeException>(() => effect.Emit(-1));
         Assert.Throws<ArgumentNullException>(() => effect.Bursts = null!);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new ParticleBurst(0f, -5));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new ParticleBurst(float.NaN, 5));
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Animation;
 using Engine.Frame;
 using Engine.IK;
 using Engine.Scene;
@@ -212,6 +213,25 @@ public sealed class IKLimbTests : IDisposable
         watcher.End = joints[2];
         _host.Advance(2);
         Near(mover.Transform.Position, watcher.SeenInLateUpdate);
+    }
+
+    [Fact]
+    public void The_limb_bends_the_pose_the_animation_has_just_written()
+    {
+        var (_, joints, target) = Arm(2);
+        var swing = new AnimationClip("swing", 1f, isLooping: true)
+            .SetRotation("elbow", 0f, Quat.CreateFromAxisAngle(Vec3.UnitX, 1.2f))
+            .SetRotation("elbow", 1f, Quat.CreateFromAxisAngle(Vec3.UnitX, 1.2f));
+        var controller = new AnimatorController("arm");
+        controller.AddState("Swing", swing);
+        joints[0].GameObject.AddComponent<Animator>().Controller = controller;
+        target.Position = new Vec3(0.4f, -1.5f, 0.3f);
+
+        for (var frame = 0; frame < 3; frame++)
+        {
+            _host.Advance();
+            Near(target.Position, joints[2].Position);
+        }
     }
 
     [Fact]

@@ -63,6 +63,18 @@ public sealed class CharacterControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_rigid_body_on_the_character_leaves_the_capsule_to_its_moves()
+    {
+        _mover.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        _host.Advance();
+
+        _mover.Move(new Vec3(5f, 0f, 0f));
+
+        Assert.Equal(2.5f, _mover.Transform.Position.X, 1);
+        Assert.Null(_mover.AttachedRigidbody);
+    }
+
+    [Fact]
     public void A_dynamic_body_bumps_into_the_character()
     {
         var ball = PhysicsScene.Body(PhysicsScene.Sphere("ball", new Vec3(-3f, 1f, 0f), 0.3f));

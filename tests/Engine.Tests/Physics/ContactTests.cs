@@ -90,6 +90,24 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
+    public void Scenery_meeting_scenery_is_no_collision_but_a_trigger_among_it_sees_each_piece()
+    {
+        Logged(PhysicsScene.Ground());
+        Logged(PhysicsScene.Box("wall", new Vec3(0f, 1f, 0f), new Vec3(1f, 2f, 1f))); // standing on the ground
+        var gate = Logged(PhysicsScene.Box("gate", new Vec3(0f, 1f, 0f), new Vec3(2f, 0.5f, 2f)));
+        gate.IsTrigger = true;
+        var mover = new GameObject("mover").AddComponent<CharacterController>();
+        mover.GameObject.AddComponent<ContactLog>();
+        mover.Transform.Position = new Vec3(3f, 0f, 0f);
+
+        _host.Advance(2);
+        mover.Move(new Vec3(-5f, 0f, 0f)); // walks into the wall and stops there
+        _host.Advance(2);
+
+        Assert.Equal(["wall trigger gate", "gate trigger wall", "gate trigger mover", "mover trigger gate"], ContactLog.Entries);
+    }
+
+    [Fact]
     public void Colliders_never_touch_their_own_ancestors_or_descendants()
     {
         var player = Logged(PhysicsScene.Box("player", Vec3.Zero, new Vec3(1f, 2f, 1f)));
@@ -114,8 +132,8 @@ public sealed class ContactTests : IDisposable
         var first = Logged(PhysicsScene.Box("first", Vec3.Zero, Vec3.One));
         first.IsTrigger = true;
         first.GameObject.AddComponent<DisableOnTrigger>();
-        Logged(PhysicsScene.Box("second", Vec3.Zero, Vec3.One));
-        Logged(PhysicsScene.Box("third", Vec3.Zero, Vec3.One));
+        PhysicsScene.Body(Logged(PhysicsScene.Box("second", Vec3.Zero, Vec3.One)), kinematic: true);
+        PhysicsScene.Body(Logged(PhysicsScene.Box("third", Vec3.Zero, Vec3.One)), kinematic: true);
 
         _host.Advance(2);
 

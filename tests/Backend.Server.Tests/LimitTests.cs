@@ -53,20 +53,21 @@ public sealed class LimitTests
     }
 
     [Fact]
-    public async Task Too_many_requests_from_one_address_are_429_with_code_4()
+    public async Task Too_many_requests_from_one_address_are_429_with_code_minus_1_so_that_progress_is_kept_and_sent_again()
     {
         await using var server = await TestServer.StartAsync(o => o with { RateLimitPerSecond = 1, RateLimitBurst = 3 });
+        var player = await server.InitializeAsync("device-a");
 
         var statuses = new List<TestServer.Response>();
         for (var i = 0; i < 6; i++)
         {
-            statuses.Add(await server.PostAsync("/initialize", Forms.Handshake("device-a")));
+            statuses.Add(await server.PostAsync("/updatePlayerProgress", ("playerId", Forms.Player(player)), ("progress", Forms.Progress(("L001", 1, 3, 0)))));
         }
 
         Assert.Equal(200, statuses[0].Status);
         var limited = statuses.Where(r => r.Status == 429).ToList();
         Assert.NotEmpty(limited);
-        Assert.All(limited, r => Assert.Equal(4, r.ReturnCode));
+        Assert.All(limited, r => Assert.Equal(-1, r.ReturnCode));
         Assert.True(limited[0].Headers.ContainsKey("Retry-After"));
     }
 

@@ -174,7 +174,7 @@ public sealed class ServerHost : IAsyncDisposable
             var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter)
                 ? (int)Math.Ceiling(retryAfter.TotalSeconds)
                 : 1;
-            var reply = Reply.Error(StatusCodes.Status429TooManyRequests, ReturnCodes.TooManyRequests,
+            var reply = Reply.Error(StatusCodes.Status429TooManyRequests, ReturnCodes.TryAgainLater,
                 "too many requests from this address; retry after " + seconds.ToString(CultureInfo.InvariantCulture) + " s").RetryAfter(Math.Max(1, seconds));
             return new ValueTask(reply.ExecuteAsync(rejected.HttpContext));
         };

@@ -72,6 +72,23 @@ public sealed class LimitTests
     }
 
     [Fact]
+    public async Task Clients_relayed_by_a_local_proxy_are_limited_each_by_their_own_address()
+    {
+        await using var server = await TestServer.StartAsync(o => o with { RateLimitPerSecond = 1, RateLimitBurst = 2 });
+
+        var first = new List<int>();
+        for (var i = 0; i < 5; i++)
+        {
+            first.Add(await PostFromAsync(server, "203.0.113.7"));
+        }
+
+        var second = await PostFromAsync(server, "198.51.100.9");
+
+        Assert.Contains(429, first);
+        Assert.Equal(200, second);
+    }
+
+    [Fact]
     public async Task A_zero_rate_turns_the_limiter_off()
     {
         await using var server = await TestServer.StartAsync(o => o with { RateLimitPerSecond = 0, RateLimitBurst = 1 });
@@ -80,5 +97,17 @@ public sealed class LimitTests
         {
             Assert.Equal(200, (await server.PostAsync("/initialize", Forms.Handshake("device-a"))).Status);
         }
+    }
+
+    private static async Task<int> PostFromAsync(TestServer server, string forwardedFor)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "initialize")
+        {
+            Content = new FormUrlEncodedContent(Forms.Envelope(TestServer.GameId, TestServer.Secret).Concat(Forms.Handshake("device-a"))
+                .Select(f => KeyValuePair.Create(f.Item1, f.Item2))),
+        };
+        request.Headers.Add("X-Forwarded-For", forwardedFor);
+        using var response = await server.Client.SendAsync(request);
+        return (int)response.StatusCode;
     }
 }

@@ -122,6 +122,17 @@ public sealed class AdminCliTests : IDisposable
     }
 
     [Fact]
+    public async Task A_configuration_row_edited_into_the_wrong_type_is_an_error_message_not_a_crash()
+    {
+        _environment["S"] = "s";
+        await Run("add-game", "--id", "5", "--secret-env", "S", "--db", DbPath);
+        Db.Rows(DbPath, "UPDATE games SET secret_salt = 'not a blob'");
+
+        Assert.Equal(1, await Run("list-games", "--db", DbPath));
+        Assert.StartsWith("error: The database table 'games' holds a malformed row", _error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Serve_listens_until_cancelled_and_warns_of_an_admin_token_file_others_can_read()
     {
         _environment["S"] = "serve-secret";

@@ -99,7 +99,7 @@ public static class AdminCli
             return ExitUsage;
         }
         catch (Exception exception) when (exception is ArgumentException or IOException or UnauthorizedAccessException
-            or InvalidOperationException or SqliteException or StoreUnavailableException)
+            or InvalidOperationException or InvalidDataException or SqliteException or StoreUnavailableException)
         {
             await console.Error.WriteLineAsync("error: " + exception.Message).ConfigureAwait(false);
             return ExitFailed;

@@ -12,7 +12,7 @@ namespace Dodgeball.Bench;
 /// Requests per second and latency of the reference server for "/updatePlayerProgress" and
 /// "/initialize": 32 concurrent loopback clients, each phase bounded to 10 s and 1,000,000
 /// requests, after a short warm-up. The server runs as it is deployed, as its own process
-/// ("Backend.Server serve", with its server GC), on 127.0.0.1 and a free port, over a temporary
+/// ("Backend.Server serve", with the GC settings of its project), on 127.0.0.1 and a free port, over a temporary
 /// folder; it is stopped and the folder deleted afterwards. Only 127.0.0.1 is contacted.
 /// </summary>
 public sealed partial class ServerBenchmark : IBenchmark

@@ -24,7 +24,10 @@ public sealed record ServerOptions
     /// <summary>Requests one address may send at once before the average rate applies.</summary>
     public int RateLimitBurst { get; init; } = 20_000;
 
-    /// <summary>How long a statement waits on another process's database lock before the reply is "ServerReturnCode" -1.</summary>
+    /// <summary>
+    /// How long a statement waits on another process's database lock before the reply is
+    /// "ServerReturnCode" -1. SQLite's driver retries in whole seconds, so the wait is at least 1 s.
+    /// </summary>
     public TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Wrong secrets one address may send per minute before it gets 429 instead of more checks; 0 turns this off.</summary>

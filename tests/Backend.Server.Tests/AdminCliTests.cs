@@ -122,16 +122,35 @@ public sealed class AdminCliTests : IDisposable
     }
 
     [Fact]
-    public async Task Serve_listens_until_cancelled()
+    public async Task A_configuration_row_edited_into_the_wrong_type_is_an_error_message_not_a_crash()
+    {
+        _environment["S"] = "s";
+        await Run("add-game", "--id", "5", "--secret-env", "S", "--db", DbPath);
+        Db.Rows(DbPath, "UPDATE games SET secret_salt = 'not a blob'");
+
+        Assert.Equal(1, await Run("list-games", "--db", DbPath));
+        Assert.StartsWith("error: The database table 'games' holds a malformed row", _error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Serve_listens_until_cancelled_and_warns_of_an_admin_token_file_others_can_read()
     {
         _environment["S"] = "serve-secret";
         await Run("add-game", "--id", "5", "--secret-env", "S", "--db", DbPath);
+        var tokenFile = Path.Combine(_folder, "admin-token.txt");
+        await File.WriteAllTextAsync(tokenFile, "admin-token-xyz");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(tokenFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+
         using var written = new StringWriter();
         var output = TextWriter.Synchronized(written);
         using var stop = new CancellationTokenSource();
         var console = new CliConsole(TextReader.Null, output, TextWriter.Synchronized(_error), name => _environment.GetValueOrDefault(name));
 
-        var serving = AdminCli.RunAsync(["serve", "--urls", "http://127.0.0.1:0", "--db", DbPath, "--log-level", "None"], console, stop.Token);
+        var serving = AdminCli.RunAsync(
+            ["serve", "--urls", "http://127.0.0.1:0", "--db", DbPath, "--log-level", "None", "--admin-token-file", tokenFile], console, stop.Token);
         string? url = null;
         for (var i = 0; i < 800 && url is null; i++)
         {
@@ -154,6 +173,10 @@ public sealed class AdminCliTests : IDisposable
 
         await stop.CancelAsync();
         Assert.Equal(0, await serving.WaitAsync(TimeSpan.FromSeconds(10)));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Contains("warning: the admin token file", _error.ToString(), StringComparison.Ordinal);
+        }
     }
 
     private static Task<EmbeddedServerHandle> EmbeddedServerOn(string dbPath) => EmbeddedServerHandle.StartAsync(dbPath);

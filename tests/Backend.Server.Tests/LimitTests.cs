@@ -53,21 +53,39 @@ public sealed class LimitTests
     }
 
     [Fact]
-    public async Task Too_many_requests_from_one_address_are_429_with_code_4()
+    public async Task Too_many_requests_from_one_address_are_429_with_code_minus_1_so_that_progress_is_kept_and_sent_again()
     {
         await using var server = await TestServer.StartAsync(o => o with { RateLimitPerSecond = 1, RateLimitBurst = 3 });
+        var player = await server.InitializeAsync("device-a");
 
         var statuses = new List<TestServer.Response>();
         for (var i = 0; i < 6; i++)
         {
-            statuses.Add(await server.PostAsync("/initialize", Forms.Handshake("device-a")));
+            statuses.Add(await server.PostAsync("/updatePlayerProgress", ("playerId", Forms.Player(player)), ("progress", Forms.Progress(("L001", 1, 3, 0)))));
         }
 
         Assert.Equal(200, statuses[0].Status);
         var limited = statuses.Where(r => r.Status == 429).ToList();
         Assert.NotEmpty(limited);
-        Assert.All(limited, r => Assert.Equal(4, r.ReturnCode));
+        Assert.All(limited, r => Assert.Equal(-1, r.ReturnCode));
         Assert.True(limited[0].Headers.ContainsKey("Retry-After"));
+    }
+
+    [Fact]
+    public async Task Clients_relayed_by_a_local_proxy_are_limited_each_by_their_own_address()
+    {
+        await using var server = await TestServer.StartAsync(o => o with { RateLimitPerSecond = 1, RateLimitBurst = 2 });
+
+        var first = new List<int>();
+        for (var i = 0; i < 5; i++)
+        {
+            first.Add(await PostFromAsync(server, "203.0.113.7"));
+        }
+
+        var second = await PostFromAsync(server, "198.51.100.9");
+
+        Assert.Contains(429, first);
+        Assert.Equal(200, second);
     }
 
     [Fact]
@@ -79,5 +97,17 @@ public sealed class LimitTests
         {
             Assert.Equal(200, (await server.PostAsync("/initialize", Forms.Handshake("device-a"))).Status);
         }
+    }
+
+    private static async Task<int> PostFromAsync(TestServer server, string forwardedFor)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "initialize")
+        {
+            Content = new FormUrlEncodedContent(Forms.Envelope(TestServer.GameId, TestServer.Secret).Concat(Forms.Handshake("device-a"))
+                .Select(f => KeyValuePair.Create(f.Item1, f.Item2))),
+        };
+        request.Headers.Add("X-Forwarded-For", forwardedFor);
+        using var response = await server.Client.SendAsync(request);
+        return (int)response.StatusCode;
     }
 }

@@ -41,6 +41,22 @@ public sealed class PersistenceTests
     }
 
     [Fact]
+    public async Task A_new_database_and_its_log_are_readable_by_their_owner_only()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        await using var server = await TestServer.StartAsync();
+        await server.InitializeAsync("device-a");
+
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(OwnerOnly, File.GetUnixFileMode(server.Server.DatabasePath));
+        Assert.Equal(OwnerOnly, File.GetUnixFileMode(server.Server.DatabasePath + "-wal"));
+    }
+
+    [Fact]
     public async Task Opening_an_existing_database_again_does_not_migrate_twice()
     {
         var folder = TestServer.NewFolder();

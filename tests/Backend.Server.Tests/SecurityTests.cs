@@ -57,7 +57,7 @@ public sealed class SecurityTests
         }
 
         Assert.Equal([401, 401, 401, 429, 429], wrong.Select(r => r.Status));
-        Assert.Equal(4, wrong[^1].ReturnCode);
+        Assert.Equal(-1, wrong[^1].ReturnCode);
         Assert.Equal(0, (await server.PostAsync("/initialize", Forms.Handshake("d"))).ReturnCode);
         var unverified = await server.PostRawAsync("/initialize", [.. Forms.Envelope(43, "second-secret"), .. Forms.Handshake("d")]);
         Assert.Equal(429, unverified.Status);

@@ -69,10 +69,29 @@ public sealed class StatusPageTests
         Assert.Equal(403, (int)response.StatusCode);
     }
 
-    private static async Task<HttpResponseMessage> Get(TestServer server, AuthenticationHeaderValue authorization)
+    [Fact]
+    public async Task A_remote_caller_relayed_by_a_local_proxy_needs_the_token()
+    {
+        await using var server = await TestServer.StartAsync(o => o with { AdminToken = "admin-token-xyz" });
+
+        using var relayed = await Get(server, forwardedFor: "203.0.113.7");
+        using var relayedWithToken = await Get(server, new AuthenticationHeaderValue("Bearer", "admin-token-xyz"), forwardedFor: "203.0.113.7");
+        using var local = await Get(server, forwardedFor: "127.0.0.1");
+
+        Assert.Equal(401, (int)relayed.StatusCode);
+        Assert.Equal(200, (int)relayedWithToken.StatusCode);
+        Assert.Equal(200, (int)local.StatusCode);
+    }
+
+    private static async Task<HttpResponseMessage> Get(TestServer server, AuthenticationHeaderValue? authorization = null, string? forwardedFor = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "");
         request.Headers.Authorization = authorization;
+        if (forwardedFor is not null)
+        {
+            request.Headers.Add("X-Forwarded-For", forwardedFor);
+        }
+
         return await server.Client.SendAsync(request);
     }
 }

@@ -38,7 +38,7 @@ public static class AdminCli
               --rate-limit N        requests per second per client address; 0 turns it off (default 1000)
               --rate-burst N        requests one address may send at once (default 20000)
               --max-auth-failures N wrong secrets per address and minute before 429; 0 = off (default 30)
-              --busy-timeout-ms N   wait on a locked database before answering -1 (default 5000)
+              --busy-timeout-ms N   wait on a locked database before answering -1, at least 1 s (default 5000)
               --admin-token-file F  admin token for the status page from other machines
               --admin-token-env VAR ... or from this environment variable (default $BACKEND_ADMIN_TOKEN)
               --status-token-only   ask for the token on loopback too
@@ -99,7 +99,7 @@ public static class AdminCli
             return ExitUsage;
         }
         catch (Exception exception) when (exception is ArgumentException or IOException or UnauthorizedAccessException
-            or InvalidOperationException or SqliteException or StoreUnavailableException)
+            or InvalidOperationException or InvalidDataException or SqliteException or StoreUnavailableException)
         {
             await console.Error.WriteLineAsync("error: " + exception.Message).ConfigureAwait(false);
             return ExitFailed;

@@ -44,7 +44,8 @@ public static class SecretInput
         return string.IsNullOrEmpty(secret) ? throw new ArgumentException("The " + what + " is empty.") : secret;
     }
 
-    private static void WarnIfOthersCanRead(string file, CliConsole console, string what)
+    /// <summary>Warns on the error stream when users other than the owner may read the file.</summary>
+    internal static void WarnIfOthersCanRead(string file, CliConsole console, string what)
     {
         if (OperatingSystem.IsWindows())
         {

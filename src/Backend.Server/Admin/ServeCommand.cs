@@ -73,7 +73,13 @@ public static class ServeCommand
         string? token;
         if (args.Optional("admin-token-file") is { } file)
         {
-            token = File.Exists(file) ? File.ReadAllText(file) : throw new ArgumentException("The admin token file '" + file + "' does not exist.");
+            if (!File.Exists(file))
+            {
+                throw new ArgumentException("The admin token file '" + file + "' does not exist.");
+            }
+
+            SecretInput.WarnIfOthersCanRead(file, console, "admin token");
+            token = File.ReadAllText(file);
         }
         else if (args.Optional("admin-token-env") is { } variable)
         {

@@ -52,7 +52,7 @@ public sealed partial class EndpointPipeline
             var outcome = await _authenticator.CheckAsync(envelope.GameId, envelope.SecretKey, allowDerivation: !_failures.IsBlocked(address), http.RequestAborted).ConfigureAwait(false);
             if (outcome == GameAuthenticator.Outcome.NotChecked)
             {
-                return Reply.Error(StatusCodes.Status429TooManyRequests, ReturnCodes.TooManyRequests, "too many wrong secrets from this address; try again in a minute").RetryAfter(60);
+                return Reply.Error(StatusCodes.Status429TooManyRequests, ReturnCodes.TryAgainLater, "too many wrong secrets from this address; try again in a minute").RetryAfter(60);
             }
 
             if (outcome == GameAuthenticator.Outcome.Invalid)

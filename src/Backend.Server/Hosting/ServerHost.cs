@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -17,9 +18,10 @@ using Microsoft.Extensions.Logging;
 namespace Backend.Server.Hosting;
 
 /// <summary>
-/// One server: Kestrel with the body limit, the per-address rate limiter, the eight endpoints and
-/// the status page, over one store. Built from <see cref="ServerOptions"/> only (no configuration
-/// files or environment variables are read), so that it behaves the same when embedded.
+/// One server: Kestrel with the body limit, the client address reported by a local reverse proxy,
+/// the per-address rate limiter, the eight endpoints and the status page, over one store. Built
+/// from <see cref="ServerOptions"/> only (no configuration files or environment variables are
+/// read), so that it behaves the same when embedded.
 /// </summary>
 public sealed class ServerHost : IAsyncDisposable
 {
@@ -124,6 +126,11 @@ public sealed class ServerHost : IAsyncDisposable
         }
 
         var app = builder.Build();
+        // A reverse proxy on this machine (the way to serve https) makes every caller look like
+        // loopback: take the client address it reports, so that the status page stays closed to
+        // remote callers and each client gets its own rate limit. Only loopback proxies are
+        // believed (the middleware's default), so a remote caller cannot name its own address.
+        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor });
         if (options.RateLimitPerSecond > 0)
         {
             app.UseRateLimiter();
@@ -174,7 +181,7 @@ public sealed class ServerHost : IAsyncDisposable
             var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter)
                 ? (int)Math.Ceiling(retryAfter.TotalSeconds)
                 : 1;
-            var reply = Reply.Error(StatusCodes.Status429TooManyRequests, ReturnCodes.TooManyRequests,
+            var reply = Reply.Error(StatusCodes.Status429TooManyRequests, ReturnCodes.TryAgainLater,
                 "too many requests from this address; retry after " + seconds.ToString(CultureInfo.InvariantCulture) + " s").RetryAfter(Math.Max(1, seconds));
             return new ValueTask(reply.ExecuteAsync(rejected.HttpContext));
         };

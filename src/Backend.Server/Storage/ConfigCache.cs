@@ -62,9 +62,10 @@ internal sealed class ConfigCache : IDisposable
                 Reload();
             }
         }
-        catch (Exception exception) when (exception is StoreUnavailableException or ObjectDisposedException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception exception) when (exception is StoreUnavailableException or ObjectDisposedException
+            or Microsoft.Data.Sqlite.SqliteException or InvalidDataException)
         {
-            // The next poll tries again.
+            // The configuration read before stays in force; the next poll tries again.
         }
         finally
         {
@@ -72,9 +73,24 @@ internal sealed class ConfigCache : IDisposable
         }
     }
 
+    /// <summary>Reads the configuration tables; a row edited by hand into the wrong types is an <see cref="InvalidDataException"/> naming its table.</summary>
     private ConfigSnapshot Load() => _database.ReadConsistent(session =>
     {
+        var table = "config_version";
+        try
+        {
+            return Load(session, ref table);
+        }
+        catch (Exception exception) when (exception is InvalidCastException or FormatException or OverflowException)
+        {
+            throw new InvalidDataException("The database table '" + table + "' holds a malformed row (" + exception.Message + "); correct or delete it.", exception);
+        }
+    });
+
+    private static ConfigSnapshot Load(SqliteSession session, ref string table)
+    {
         var version = Convert.ToInt64(session.Scalar("SELECT version FROM config_version"), CultureInfo.InvariantCulture);
+        table = "ab_tests";
         var running = new Dictionary<int, (int Id, int Groups)>();
         using (var reader = session.Command(
             "SELECT game_id, ab_test_id, group_count FROM ab_tests WHERE running = 1 ORDER BY game_id, updated_at DESC, ab_test_id DESC").ExecuteReader())
@@ -85,6 +101,7 @@ internal sealed class ConfigCache : IDisposable
             }
         }
 
+        table = "games";
         var games = new List<GameConfig>();
         using (var reader = session.Command(
             "SELECT id, secret_salt, secret_hash, secret_iterations, game_settings, remote_settings FROM games").ExecuteReader())
@@ -103,6 +120,7 @@ internal sealed class ConfigCache : IDisposable
             }
         }
 
+        table = "quality_settings";
         var quality = new List<KeyValuePair<(int, string), int>>();
         using (var reader = session.Command("SELECT game_id, device_model, quality_setting FROM quality_settings").ExecuteReader())
         {
@@ -113,5 +131,5 @@ internal sealed class ConfigCache : IDisposable
         }
 
         return new ConfigSnapshot(version, games, quality);
-    });
+    }
 }

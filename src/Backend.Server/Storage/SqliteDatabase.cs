@@ -52,6 +52,7 @@ internal sealed class SqliteDatabase : IDisposable
             Directory.CreateDirectory(directory);
         }
 
+        CreatePrivateFile(path);
         var database = new SqliteDatabase(path, busyTimeout, maxIdleReaders) { Path = path };
         try
         {
@@ -165,6 +166,32 @@ internal sealed class SqliteDatabase : IDisposable
         catch (SqliteException exception) when (exception.SqliteErrorCode is SqliteBusy or SqliteLocked or SqliteIoError or SqliteFull)
         {
             throw new StoreUnavailableException("The database is busy or temporarily unavailable.", exception);
+        }
+    }
+
+    /// <summary>
+    /// Creates a missing database file readable by its owner only: it holds receipts, push tokens
+    /// and advertising ids. SQLite gives its "-wal" and "-shm" files the mode of the database file.
+    /// </summary>
+    private static void CreatePrivateFile(string path)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            using var file = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Created by another process meanwhile: its mode stands.
         }
     }
 

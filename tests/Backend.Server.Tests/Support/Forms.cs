@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Backend.Server.Tests.Support;
 
-/// <summary>The forms the client of Parts 7.2, 7.5, 7.6 and 8.2 sends, field for field and in its order.</summary>
+/// <summary>The forms the game's backend client sends, field for field and in its order.</summary>
 public static class Forms
 {
     public static (string, string)[] Envelope(int gameId, string secret) =>

@@ -1,7 +1,6 @@
 using Dodgeball.Demos;
 using Dodgeball.Tests.Imaging;
 using Engine;
-using Engine.Frame;
 using Engine.UI;
 
 namespace Dodgeball.Tests.Window;
@@ -12,15 +11,16 @@ public sealed class DemoScreenshotTests : IDisposable
     private const int Width = 1280;
     private const int Height = 720;
 
-    // The shot is taken before the demo's camera first leaves the overview, however slowly the frames
-    // come: no frame moves game time on by more than the clock's longest frame.
-    private static readonly int Frames = (int)(CameraCycle.OverviewSeconds / new FrameTime().MaximumDeltaTime);
+    // On fixed frame times the shot shows the same moment however slowly the frames come: two seconds
+    // in, before the demo's camera first leaves the overview.
+    private const int Frames = 120;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("dodgeball-window-").FullName;
 
     [DisplayFact]
     public void The_demo_frame_shows_the_court_the_panel_and_its_title()
     {
+        Assert.True(Frames * AppOptions.FixedFrameSeconds < CameraCycle.OverviewSeconds, "The shot would catch the camera leaving the overview.");
         var layout = DemoLayout.At(Width, Height);
 
         var shot = TakeScreenshot();
@@ -45,7 +45,7 @@ public sealed class DemoScreenshotTests : IDisposable
     {
         var file = Path.Combine(_folder, "demo.png");
         using var display = TestDisplay.Open(Width, Height);
-        var run = AppProcess.Run(display.Name, "--frames", $"{Frames}", "--screenshot-after", $"{Frames}", file, "--width", $"{Width}", "--height", $"{Height}");
+        var run = AppProcess.Run(display.Name, "--frames", $"{Frames}", "--screenshot-after", $"{Frames}", file, "--fixed-time", "--width", $"{Width}", "--height", $"{Height}");
         Assert.True(run.ExitCode == 0, $"The app failed ({run.ExitCode}):\n{run.Output}");
         Assert.True(File.Exists(file), $"No screenshot was written:\n{run.Output}");
         return PngImage.Read(file);

@@ -39,6 +39,22 @@ public sealed class DemoScreenshotTests : IDisposable
         Assert.True(ground > total / 3, $"Only {ground} of the title's {total} pixels show the panel between the letters.");
     }
 
+    [DisplayFact]
+    public void The_half_run_countdown_shows_the_right_half_of_its_picture_upright_and_clear_around_the_disc()
+    {
+        var seconds = Frames * AppOptions.FixedFrameSeconds;
+        Assert.True(Math.Abs(seconds % DemoPanel.CountdownSeconds - DemoPanel.CountdownSeconds / 2f) < 0.1f, "The shot must catch the countdown half run.");
+        var centre = DemoLayout.At(Width, Height).Countdown.Center;
+
+        var shot = TakeScreenshot();
+
+        // Emptying clockwise from the top, half run leaves the right half; the picture's top rows are drawn at the top.
+        AssertNear(DemoPanel.CountdownUpper, shot, centre + new Vec2(10f, 10f), "the countdown's upper right");
+        AssertNear(DemoPanel.CountdownLower, shot, centre + new Vec2(10f, -10f), "the countdown's lower right");
+        AssertNear(DemoPanel.PanelColor, shot, centre + new Vec2(-12f, 0f), "the countdown's emptied left half");
+        AssertNear(DemoPanel.PanelColor, shot, centre + new Vec2(20f, 20f), "the clear corner outside the countdown's disc");
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private PngImage TakeScreenshot()
@@ -79,6 +95,12 @@ public sealed class DemoScreenshotTests : IDisposable
                 (r, g, b) = (r + c.R, g + c.G, b + c.B);
             }
         return new Color(r / 25f, g / 25f, b / 25f);
+    }
+
+    private static void AssertNear(Color expected, PngImage shot, Vec2 screen, string what)
+    {
+        var (x, y) = ImagePoint(screen);
+        AssertClose(expected, Average(shot, x, y), $"{what} at ({x}, {y})");
     }
 
     private static void AssertClose(Color expected, Color actual, string what) =>

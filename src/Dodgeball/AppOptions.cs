@@ -100,6 +100,8 @@ public sealed record AppOptions
         }
         if (options is { Headless: true, ScreenshotAfter: not null })
             throw new ArgumentException("--screenshot-after needs a window; it cannot go with --headless.");
+        if (options is { Frames: { } frames, ScreenshotAfter: { } shot } && frames < shot)
+            throw new ArgumentException($"--frames {frames} ends the run before frame {shot}, the one --screenshot-after saves.");
         return options;
     }
 

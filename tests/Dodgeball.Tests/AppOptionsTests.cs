@@ -30,6 +30,7 @@ public sealed class AppOptionsTests
     [InlineData("--screenshot-after", "10")]
     [InlineData("--screenshot-after", "10", "shot.bmp")]
     [InlineData("--headless", "--screenshot-after", "10", "shot.png")]
+    [InlineData("--frames", "5", "--screenshot-after", "10", "shot.png")]
     [InlineData("--colour", "blue")]
     [InlineData("--scene", "Nowhere")]
     [InlineData("--tracker-url")]

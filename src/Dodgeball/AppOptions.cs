@@ -9,6 +9,9 @@ public sealed record AppOptions
 {
     public const int DefaultHeadlessFrames = 600;
 
+    /// <summary>Game seconds per frame of a headless run, and of a windowed one with <see cref="FixedTime"/>.</summary>
+    public const float FixedFrameSeconds = 1f / 60f;
+
     public bool Headless { get; init; }
 
     /// <summary>Frames to run before quitting; null runs until the window closes (headless: <see cref="DefaultHeadlessFrames"/>).</summary>
@@ -28,6 +31,9 @@ public sealed record AppOptions
     public int FrameRate { get; init; } = 60;
 
     public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Every windowed frame moves game time on by <see cref="FixedFrameSeconds"/>, as headless runs do, so that frame N looks the same on any machine.</summary>
+    public bool FixedTime { get; init; }
 
     /// <summary>Take a screenshot after this many frames, to <see cref="ScreenshotPath"/>, then quit.</summary>
     public int? ScreenshotAfter { get; init; }
@@ -54,6 +60,7 @@ public sealed record AppOptions
           --vsync                     wait for the monitor's refresh instead of a frame cap
           --fps N                     frame cap without --vsync (default 60; 0 for none)
           --no-msaa                   draw without multisampled edges (faster in software)
+          --fixed-time                each frame moves the game on by 1/60 s, however long it took
           --screenshot-after N FILE   save frame N as a PNG file, then quit
           --data-dir DIR              keep saved data in DIR instead of the user's data folder
           --scene NAME                open Demo (default) or Navigation; N switches in the window
@@ -80,6 +87,7 @@ public sealed record AppOptions
                 "--vsync" => options with { VSync = true },
                 "--fps" => options with { FrameRate = ParseCount(Value(args, ref i), "--fps", allowZero: true) },
                 "--no-msaa" => options with { Antialiasing = false },
+                "--fixed-time" => options with { FixedTime = true },
                 "--screenshot-after" => WithScreenshot(options, args, ref i),
                 "--data-dir" => options with { DataDir = Value(args, ref i) },
                 "--scene" => options with { Scene = SceneName(Value(args, ref i)) },
@@ -92,6 +100,8 @@ public sealed record AppOptions
         }
         if (options is { Headless: true, ScreenshotAfter: not null })
             throw new ArgumentException("--screenshot-after needs a window; it cannot go with --headless.");
+        if (options is { Frames: { } frames, ScreenshotAfter: { } shot } && frames < shot)
+            throw new ArgumentException($"--frames {frames} ends the run before frame {shot}, the one --screenshot-after saves.");
         return options;
     }
 

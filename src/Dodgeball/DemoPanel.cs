@@ -1,18 +1,30 @@
 using Engine;
+using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
 
 namespace Dodgeball;
 
-/// <summary>The demo's UI: a panel in the top-left corner with a title, a few words and a pulsing button.</summary>
+/// <summary>
+/// The demo's UI: a panel in the top-left corner with a title, a few words, a pulsing button and a
+/// countdown that empties like the game's dodge countdown.
+/// </summary>
 public static class DemoPanel
 {
     public static readonly Color PanelColor = new(0.08f, 0.12f, 0.23f);
     public static readonly Color TitleColor = Color.White;
     public static readonly Color ButtonColor = new(0.98f, 0.55f, 0.15f);
 
+    /// <summary>The countdown's picture: a disc, this colour above its middle and <see cref="CountdownLower"/> below, clear around it.</summary>
+    public static readonly Color CountdownUpper = DemoScene.BallColor;
+    public static readonly Color CountdownLower = Color.White;
+
     public const string Title = "DODGEBALL";
+    public const string CountdownName = "Countdown";
+
+    /// <summary>The countdown empties clockwise from the top in this many seconds, then starts full again.</summary>
+    public const float CountdownSeconds = 4f;
 
     private static readonly Color BodyColor = new(0.78f, 0.84f, 0.95f);
 
@@ -51,7 +63,30 @@ public static class DemoPanel
         // A gentle pulse asks for the click.
         button.RectTransform.ScaleTo(1.06f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
 
+        var countdown = Element<Image>(CountdownName, panel.Transform, anchor: Vec2.Zero, position: new Vec2(252f, 44f), size: new Vec2(48f), pivot: new Vec2(0.5f));
+        countdown.Texture = TwoToneDisc(64, CountdownUpper, CountdownLower);
+        countdown.FillMethod = ImageFillMethod.Radial360;
+        countdown.FillOrigin = FillOrigin.Top;
+        countdown.RaycastTarget = false;
+        countdown.FillTo(0f, CountdownSeconds).SetEase(Ease.Linear).SetLoops(-1);
+
         return (panel, title);
+    }
+
+    /// <summary>A square picture of a disc in two colours, upper and lower, clear around it (rows from the top).</summary>
+    private static Texture TwoToneDisc(int size, Color upper, Color lower)
+    {
+        var pixels = new Color[size * size];
+        var centre = new Vec2((size - 1) * 0.5f);
+        var radius = size * 0.45f;
+        for (var row = 0; row < size; row++)
+            for (var column = 0; column < size; column++)
+            {
+                var inside = Vec2.Distance(new Vec2(column, row), centre) <= radius;
+                // Clear pixels keep the colour beside them, so that filtering leaves no dark rim.
+                pixels[row * size + column] = (row < size / 2 ? upper : lower) with { A = inside ? 1f : 0f };
+            }
+        return Texture.FromPixels(size, size, pixels);
     }
 
     /// <summary>An element anchored to one point of its parent and placed by its pivot, which is the anchor's corner unless given.</summary>

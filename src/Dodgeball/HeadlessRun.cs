@@ -11,7 +11,7 @@ public static class HeadlessRun
         session.Begin(world);
         var frames = options.Frames ?? AppOptions.DefaultHeadlessFrames;
         var stop = RunStats.StartMeasuring();
-        for (var i = 0; i < frames; i++) world.RunFrame(1f / 60f);
+        for (var i = 0; i < frames; i++) world.RunFrame(AppOptions.FixedFrameSeconds);
         var stats = stop(world.Time.FrameCount);
         AppSession.End(world);
         return stats;

@@ -5,7 +5,7 @@ using Engine.Raylib.Window;
 
 namespace Dodgeball;
 
-/// <summary>The demo world in a desktop window, on the wall clock, until the window closes or the frame budget is spent.</summary>
+/// <summary>The demo world in a desktop window, on the wall clock (or fixed frame times), until the window closes or the frame budget is spent.</summary>
 public static class WindowedRun
 {
     /// <exception cref="WindowUnavailableException">There is no display to open the window on.</exception>
@@ -26,7 +26,11 @@ public static class WindowedRun
 
         var screenshotSaved = false;
         frontend.Renderer.ScreenshotTaken += (path, saved) => screenshotSaved |= saved && path == options.ScreenshotPath;
-        var host = new RealtimeHost(world) { TargetFrameRate = options.VSync ? 0 : options.FrameRate };
+        var host = new RealtimeHost(world)
+        {
+            TargetFrameRate = options.VSync ? 0 : options.FrameRate,
+            FixedFrameTime = options.FixedTime ? AppOptions.FixedFrameSeconds : null,
+        };
         Engine.Device.Application.QuitRequested += host.RequestQuit;
         var lastFrame = Math.Min(options.Frames ?? int.MaxValue, options.ScreenshotAfter ?? int.MaxValue);
         var stop = RunStats.StartMeasuring();

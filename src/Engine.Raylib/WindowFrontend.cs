@@ -15,7 +15,7 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class WindowFrontend : IDisposable
 {
-    /// <exception cref="WindowUnavailableException">There is no display to open the window on.</exception>
+    /// <exception cref="WindowUnavailableException">There is no display to open the window on, or its OpenGL cannot run the renderer.</exception>
     public WindowFrontend(World world, WindowSettings settings)
     {
         ArgumentNullException.ThrowIfNull(world);

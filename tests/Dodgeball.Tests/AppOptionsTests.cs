@@ -13,13 +13,13 @@ public sealed class AppOptionsTests
     [Fact]
     public void The_window_test_command_line_reads_as_written()
     {
-        var options = AppOptions.Parse(["--frames", "120", "--screenshot-after", "120", "shot.png", "--width", "1280", "--height", "720", "--fps", "0", "--vsync", "--no-msaa", "--fullscreen"]);
+        var options = AppOptions.Parse(["--frames", "120", "--screenshot-after", "120", "shot.png", "--width", "1280", "--height", "720", "--fps", "0", "--vsync", "--no-msaa", "--fullscreen", "--fixed-time"]);
 
         Assert.Equal(120, options.Frames);
         Assert.Equal(120, options.ScreenshotAfter);
         Assert.Equal(Path.GetFullPath("shot.png"), options.ScreenshotPath);
         Assert.Equal((1280, 720, 0), (options.Width, options.Height, options.FrameRate));
-        Assert.True(options is { VSync: true, Antialiasing: false, Fullscreen: true, Headless: false });
+        Assert.True(options is { VSync: true, Antialiasing: false, Fullscreen: true, FixedTime: true, Headless: false });
     }
 
     [Theory]
@@ -30,6 +30,7 @@ public sealed class AppOptionsTests
     [InlineData("--screenshot-after", "10")]
     [InlineData("--screenshot-after", "10", "shot.bmp")]
     [InlineData("--headless", "--screenshot-after", "10", "shot.png")]
+    [InlineData("--frames", "5", "--screenshot-after", "10", "shot.png")]
     [InlineData("--colour", "blue")]
     [InlineData("--scene", "Nowhere")]
     [InlineData("--tracker-url")]
@@ -53,7 +54,7 @@ public sealed class AppOptionsTests
     [Fact]
     public void The_usage_text_lists_every_option()
     {
-        foreach (var option in (string[])["--headless", "--frames", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--no-msaa", "--screenshot-after", "--data-dir", "--scene", "--tracker-url", "--game-id", "--secret-key", "--offline", "--help"])
+        foreach (var option in (string[])["--headless", "--frames", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--no-msaa", "--fixed-time", "--screenshot-after", "--data-dir", "--scene", "--tracker-url", "--game-id", "--secret-key", "--offline", "--help"])
             Assert.Contains(option, AppOptions.Usage, StringComparison.Ordinal);
     }
 }

@@ -35,6 +35,7 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
     private bool _disposed;
 
     /// <param name="fontDirectory">Where the TrueType faces are; missing ones fall back to a bitmap font.</param>
+    /// <exception cref="Window.WindowUnavailableException">The OpenGL driver cannot build the shaders or the shadow target.</exception>
     public SceneRenderer(string fontDirectory)
     {
         _textures = new TextureCache();

@@ -61,13 +61,16 @@ public sealed unsafe class ScreenPainter
     {
         if (fan.Length < 3) return;
         var c = RaylibColor.From(color);
+        // Each triangle goes as a quad with its last corner twice: Raylib's batch drops the texture of a
+        // draw whose mode changes, and its draws start out as quads.
         Rlgl.SetTexture(_textures.Get(texture)?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (var i = 1; i + 1 < fan.Length; i++)
         {
             Vertex(rect, fan[0]);
             Vertex(rect, fan[i]);
+            Vertex(rect, fan[i + 1]);
             Vertex(rect, fan[i + 1]);
         }
         Rlgl.End();

@@ -73,9 +73,12 @@ public sealed class GameWindow : IDisposable
     /// <summary>
     /// Applies the game's resolution to a windowed window. Whether the window covers the screen stays the
     /// player's choice (F11, --fullscreen): a quality change must not throw a desktop window into full screen.
+    /// The screen is synced at once, so that the rest of the frame lays out for the window as it is rather
+    /// than for the size asked for.
     /// </summary>
     private void OnResolutionRequested(int width, int height, bool fullScreen)
     {
         if (!IsFullscreen) Rl.SetWindowSize(width, height);
+        SyncScreen();
     }
 }

@@ -10,11 +10,24 @@ namespace Engine.Frame;
 public sealed class RealtimeHost(World world)
 {
     private volatile bool _quitRequested;
+    private float? _fixedFrameTime;
 
     public World World { get; } = world ?? throw new ArgumentNullException(nameof(world));
 
     /// <summary>Frames per second to aim for; 0 runs as fast as the renderer allows.</summary>
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>
+    /// When set, every frame moves the world on by this many seconds whatever the wall clock says, so
+    /// that frame N shows the same moment on a fast machine and a slow one; null follows the wall clock.
+    /// </summary>
+    public float? FixedFrameTime
+    {
+        get => _fixedFrameTime;
+        set => _fixedFrameTime = value is null or (> 0f and < float.PositiveInfinity)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "A fixed frame time is a positive number of seconds.");
+    }
 
     public void RequestQuit() => _quitRequested = true;
 
@@ -26,7 +39,7 @@ public sealed class RealtimeHost(World world)
         for (var frame = 0; frame < maxFrames && !_quitRequested && (keepRunning?.Invoke() ?? true); frame++)
         {
             var now = clock.Elapsed;
-            World.RunFrame((float)(now - last).TotalSeconds);
+            World.RunFrame(_fixedFrameTime ?? (float)(now - last).TotalSeconds);
             last = now;
             if (TargetFrameRate > 0) WaitForNextFrame(clock, now + TimeSpan.FromSeconds(1.0 / TargetFrameRate));
         }

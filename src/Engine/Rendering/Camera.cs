@@ -11,6 +11,8 @@ public sealed class Camera : Behaviour
     public const string MainCameraTag = "MainCamera";
 
     private float _fieldOfView = 60f;
+    private float _nearClip = 0.3f;
+    private float _farClip = 1000f;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView
@@ -19,9 +21,19 @@ public sealed class Camera : Behaviour
         set => _fieldOfView = value is > 0f and < 180f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The field of view lies between 0 and 180 degrees.");
     }
 
-    public float NearClip { get; set; } = 0.3f;
+    /// <summary>The nearest distance drawn; a positive number below <see cref="FarClip"/>, or the depth buffer has nothing to divide.</summary>
+    public float NearClip
+    {
+        get => _nearClip;
+        set => _nearClip = value > 0f && value < _farClip ? value : throw new ArgumentOutOfRangeException(nameof(value), value, $"The near clip lies between 0 and the far clip ({_farClip}).");
+    }
 
-    public float FarClip { get; set; } = 1000f;
+    /// <summary>The farthest distance drawn; a finite number above <see cref="NearClip"/>.</summary>
+    public float FarClip
+    {
+        get => _farClip;
+        set => _farClip = value > _nearClip && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, $"The far clip is a finite distance beyond the near clip ({_nearClip}).");
+    }
 
     public CameraBackground Background { get; set; } = CameraBackground.Sky;
 

@@ -1,7 +1,6 @@
 using Dodgeball.Demos;
 using Dodgeball.Tests.Imaging;
 using Engine;
-using Engine.Frame;
 using Engine.UI;
 
 namespace Dodgeball.Tests.Window;
@@ -12,15 +11,16 @@ public sealed class DemoScreenshotTests : IDisposable
     private const int Width = 1280;
     private const int Height = 720;
 
-    // The shot is taken before the demo's camera first leaves the overview, however slowly the frames
-    // come: no frame moves game time on by more than the clock's longest frame.
-    private static readonly int Frames = (int)(CameraCycle.OverviewSeconds / new FrameTime().MaximumDeltaTime);
+    // On fixed frame times the shot shows the same moment however slowly the frames come: two seconds
+    // in, before the demo's camera first leaves the overview.
+    private const int Frames = 120;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("dodgeball-window-").FullName;
 
     [DisplayFact]
     public void The_demo_frame_shows_the_court_the_panel_and_its_title()
     {
+        Assert.True(Frames * AppOptions.FixedFrameSeconds < CameraCycle.OverviewSeconds, "The shot would catch the camera leaving the overview.");
         var layout = DemoLayout.At(Width, Height);
 
         var shot = TakeScreenshot();
@@ -39,13 +39,29 @@ public sealed class DemoScreenshotTests : IDisposable
         Assert.True(ground > total / 3, $"Only {ground} of the title's {total} pixels show the panel between the letters.");
     }
 
+    [DisplayFact]
+    public void The_half_run_countdown_shows_the_right_half_of_its_picture_upright_and_clear_around_the_disc()
+    {
+        var seconds = Frames * AppOptions.FixedFrameSeconds;
+        Assert.True(Math.Abs(seconds % DemoPanel.CountdownSeconds - DemoPanel.CountdownSeconds / 2f) < 0.1f, "The shot must catch the countdown half run.");
+        var centre = DemoLayout.At(Width, Height).Countdown.Center;
+
+        var shot = TakeScreenshot();
+
+        // Emptying clockwise from the top, half run leaves the right half; the picture's top rows are drawn at the top.
+        AssertNear(DemoPanel.CountdownUpper, shot, centre + new Vec2(10f, 10f), "the countdown's upper right");
+        AssertNear(DemoPanel.CountdownLower, shot, centre + new Vec2(10f, -10f), "the countdown's lower right");
+        AssertNear(DemoPanel.PanelColor, shot, centre + new Vec2(-12f, 0f), "the countdown's emptied left half");
+        AssertNear(DemoPanel.PanelColor, shot, centre + new Vec2(20f, 20f), "the clear corner outside the countdown's disc");
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private PngImage TakeScreenshot()
     {
         var file = Path.Combine(_folder, "demo.png");
         using var display = TestDisplay.Open(Width, Height);
-        var run = AppProcess.Run(display.Name, "--frames", $"{Frames}", "--screenshot-after", $"{Frames}", file, "--width", $"{Width}", "--height", $"{Height}");
+        var run = AppProcess.Run(display.Name, "--frames", $"{Frames}", "--screenshot-after", $"{Frames}", file, "--fixed-time", "--width", $"{Width}", "--height", $"{Height}");
         Assert.True(run.ExitCode == 0, $"The app failed ({run.ExitCode}):\n{run.Output}");
         Assert.True(File.Exists(file), $"No screenshot was written:\n{run.Output}");
         return PngImage.Read(file);
@@ -79,6 +95,12 @@ public sealed class DemoScreenshotTests : IDisposable
                 (r, g, b) = (r + c.R, g + c.G, b + c.B);
             }
         return new Color(r / 25f, g / 25f, b / 25f);
+    }
+
+    private static void AssertNear(Color expected, PngImage shot, Vec2 screen, string what)
+    {
+        var (x, y) = ImagePoint(screen);
+        AssertClose(expected, Average(shot, x, y), $"{what} at ({x}, {y})");
     }
 
     private static void AssertClose(Color expected, Color actual, string what) =>

@@ -28,6 +28,24 @@ public sealed class CameraTests : IDisposable
         Assert.True(Vec3.Distance(new Vec3(x, y, z), back) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(0f, 1000f)]
+    [InlineData(-1f, 1000f)]
+    [InlineData(float.NaN, 1000f)]
+    [InlineData(0.3f, 0.3f)]
+    [InlineData(0.3f, 0.1f)]
+    [InlineData(0.3f, float.PositiveInfinity)]
+    public void Clip_distances_that_leave_no_depth_range_are_refused_and_the_old_ones_stay(float near, float far)
+    {
+        var camera = new GameObject("cam").AddComponent<Camera>();
+        Assert.ThrowsAny<ArgumentOutOfRangeException>(() =>
+        {
+            camera.NearClip = near;
+            camera.FarClip = far;
+        });
+        Assert.True(camera.NearClip > 0f && camera.FarClip > camera.NearClip && float.IsFinite(camera.FarClip));
+    }
+
     [Fact]
     public void The_main_camera_is_the_tagged_enabled_one()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Raylib.Coordinates;
+using Engine.Raylib.Window;
 using Raylib_cs;
 
 namespace Engine.Raylib.Rendering.Shading;
@@ -31,7 +32,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
     public SurfaceShader()
     {
         var shader = Rl.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        if (!Rl.IsShaderValid(shader)) throw new InvalidOperationException("The lit shader did not compile (see the GL messages above).");
+        if (!Rl.IsShaderValid(shader)) throw new WindowUnavailableException("The OpenGL driver could not compile the lit shader (see the GL messages above).");
         _material = Rl.LoadMaterialDefault();
         _material.Shader = shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;

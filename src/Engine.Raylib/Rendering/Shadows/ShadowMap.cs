@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Raylib.Coordinates;
 using Engine.Raylib.Rendering.Shading;
+using Engine.Raylib.Window;
 using Raylib_cs;
 
 namespace Engine.Raylib.Rendering.Shadows;
@@ -21,7 +22,7 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(framebuffer);
         Rlgl.DisableFramebuffer();
-        if (!complete) throw new InvalidOperationException("The GL driver refused a depth-only framebuffer for shadows.");
+        if (!complete) throw new WindowUnavailableException("The OpenGL driver refused a depth-only framebuffer for shadows.");
 
         // Raylib's texture mode reads the size from the colour texture, which this target does without.
         _target = new RenderTexture2D
@@ -31,7 +32,7 @@ internal sealed class ShadowMap : IDisposable
             Depth = new Texture2D { Id = depth, Width = Resolution, Height = Resolution, Mipmaps = 1 },
         };
         var depthShader = Rl.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        if (!Rl.IsShaderValid(depthShader)) throw new InvalidOperationException("The shadow depth shader did not compile.");
+        if (!Rl.IsShaderValid(depthShader)) throw new WindowUnavailableException("The OpenGL driver could not compile the shadow depth shader (see the GL messages above).");
         _depthMaterial = Rl.LoadMaterialDefault();
         _depthMaterial.Shader = depthShader;
     }

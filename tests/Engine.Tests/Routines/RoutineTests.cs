@@ -148,11 +148,16 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Starting_on_an_inactive_object_is_refused_clearly()
+    public void Starting_on_an_inactive_object_or_a_template_is_refused_clearly()
     {
         _owner.GameObject.SetActive(false);
         var error = Assert.Throws<InvalidOperationException>(() => _owner.StartRoutine(Steps(null)));
         Assert.Contains("inactive", error.Message);
+
+        var template = new GameObject("template", World.CreateTemplateWorld()).AddComponent<Owner>();
+        error = Assert.Throws<InvalidOperationException>(() => template.StartRoutine(Steps(null)));
+        Assert.Contains("template", error.Message);
+        Assert.Empty(_log);
     }
 
     [Fact]

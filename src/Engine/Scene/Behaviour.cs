@@ -31,7 +31,8 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (!IsDestroyed) GameObject.World?.OnBehaviourEnabledChanged(this);
+            // Before Awake the flag is only read when the object wakes; from OnDestroy on nothing more is delivered.
+            if (Stage is LifeStage.Awoken or LifeStage.Started) GameObject.World.OnBehaviourEnabledChanged(this);
         }
     }
 

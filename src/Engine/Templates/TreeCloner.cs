@@ -31,10 +31,13 @@ internal sealed class TreeCloner
             _ => throw new ArgumentException($"{original.GetType().Name} cannot be instantiated.", nameof(original)),
         };
         sourceRoot.ThrowIfDestroyed();
+        var world = World.RequireCurrent();
+        // Checked before anything is cloned, so that a refused parent leaves no half-placed copy behind.
         if (parent is not null && (parent.IsDestroyed || parent.GameObject.IsDestroyed))
             throw new InvalidOperationException($"Cannot instantiate '{sourceRoot.Name}' under '{parent.Name}': that object has been destroyed.");
+        if (parent is not null && parent.GameObject.World != world)
+            throw new InvalidOperationException($"Cannot instantiate '{sourceRoot.Name}' under '{parent.Name}': that object belongs to another world.");
 
-        var world = World.RequireCurrent();
         var cloner = new TreeCloner();
         var root = cloner.CloneTree(sourceRoot, world);
         root.Name = sourceRoot.Name + "(Clone)";

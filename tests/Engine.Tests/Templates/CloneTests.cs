@@ -153,5 +153,11 @@ public sealed class CloneTests : IDisposable
         var error = Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(new GameObject("x"), dead.Transform));
         Assert.Contains("destroyed", error.Message);
         Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(dead));
+
+        var elsewhere = new GameObject("elsewhere", World.CreateTemplateWorld()).Transform;
+        var before = _host.World.Objects.Count;
+        error = Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(new GameObject("y"), elsewhere));
+        Assert.Contains("another world", error.Message);
+        Assert.Equal(before + 1, _host.World.Objects.Count);
     }
 }

@@ -160,18 +160,25 @@ public sealed class RoutineTests : IDisposable
         Assert.Empty(_log);
     }
 
-    [Fact]
-    public void A_failing_routine_ends_without_taking_the_others_down()
+    [Theory]
+    [InlineData(CallbackErrorPolicy.Report, false)]
+    [InlineData(CallbackErrorPolicy.Report, true)]
+    [InlineData(CallbackErrorPolicy.Throw, false)]
+    [InlineData(CallbackErrorPolicy.Throw, true)]
+    public void A_failing_step_or_wait_condition_ends_its_routine_without_taking_the_others_down(CallbackErrorPolicy policy, bool inCondition)
     {
-        _host.World.CallbackErrors = CallbackErrorPolicy.Report;
+        _host.World.CallbackErrors = policy;
         var failures = 0;
         _host.World.CallbackFailed += (_, _) => failures++;
-        var bad = _owner.StartRoutine(Failing());
+        var bad = _owner.StartRoutine(inCondition ? Steps(new WaitUntil(() => throw new InvalidOperationException("boom"))) : Failing());
         var good = _owner.StartRoutine(Steps(null, 3));
-        _host.Advance(3);
+
+        if (policy == CallbackErrorPolicy.Throw) Assert.Throws<CallbackException>(() => _host.Advance());
+        else _host.Advance();
         Assert.False(bad.IsRunning);
+        _host.Advance(3);
         Assert.False(good.IsRunning);
-        Assert.Equal(1, failures);
+        Assert.Equal(policy == CallbackErrorPolicy.Report ? 1 : 0, failures);
 
         static IEnumerator Failing()
         {

@@ -5,6 +5,8 @@ public sealed class FrameTime
 {
     private float _timeScale = 1f;
     private float _fixedDeltaTime = 0.02f;
+    private float _maximumDeltaTime = 1f / 3f;
+    private int _maxFixedStepsPerFrame = 10;
 
     /// <summary>Scaled seconds since the previous frame (the physics step length inside a physics step).</summary>
     public float DeltaTime => InFixedStep ? _fixedDeltaTime : FrameDeltaTime;
@@ -44,16 +46,27 @@ public sealed class FrameTime
     }
 
     /// <summary>A longer frame is treated as this long, so a stall never floods the game with catch-up steps.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set => _maximumDeltaTime = value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The longest frame is a positive number of seconds.");
+    }
 
     /// <summary>Physics steps in one frame stop here; the rest of the backlog is dropped.</summary>
-    public int MaxFixedStepsPerFrame { get; set; } = 10;
+    public int MaxFixedStepsPerFrame
+    {
+        get => _maxFixedStepsPerFrame;
+        set => _maxFixedStepsPerFrame = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "At least one physics step must fit in a frame.");
+    }
 
     internal double FixedAccumulator { get; private set; }
 
     internal void BeginFrame(float unscaledDeltaTime)
     {
-        var clamped = Math.Clamp(unscaledDeltaTime, 0f, MaximumDeltaTime);
+        // A NaN would stick in every clock for good, so it is refused before anything moves.
+        if (!float.IsFinite(unscaledDeltaTime))
+            throw new ArgumentOutOfRangeException(nameof(unscaledDeltaTime), unscaledDeltaTime, "A frame lasts a finite number of seconds.");
+        var clamped = Math.Clamp(unscaledDeltaTime, 0f, _maximumDeltaTime);
         FrameCount++;
         UnscaledDeltaTime = clamped;
         RealtimeSinceStartup += clamped;
@@ -66,7 +79,7 @@ public sealed class FrameTime
     internal bool TryBeginFixedStep(int stepsThisFrame)
     {
         if (FixedAccumulator + 1e-9 < _fixedDeltaTime) return false;
-        if (stepsThisFrame >= MaxFixedStepsPerFrame)
+        if (stepsThisFrame >= _maxFixedStepsPerFrame)
         {
             FixedAccumulator %= _fixedDeltaTime;
             return false;

@@ -45,7 +45,10 @@ public sealed class FrameTime
         set => _timeScale = value is >= 0f and <= 100f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale lies in 0 … 100.");
     }
 
-    /// <summary>A longer frame is treated as this long, so a stall never floods the game with catch-up steps.</summary>
+    /// <summary>
+    /// A longer frame is treated as this long in the frame's deltas and game time, so a stall never floods
+    /// the game with catch-up steps; <see cref="RealtimeSinceStartup"/> still counts the whole stall.
+    /// </summary>
     public float MaximumDeltaTime
     {
         get => _maximumDeltaTime;
@@ -66,10 +69,11 @@ public sealed class FrameTime
         // A NaN would stick in every clock for good, so it is refused before anything moves.
         if (!float.IsFinite(unscaledDeltaTime))
             throw new ArgumentOutOfRangeException(nameof(unscaledDeltaTime), unscaledDeltaTime, "A frame lasts a finite number of seconds.");
-        var clamped = Math.Clamp(unscaledDeltaTime, 0f, _maximumDeltaTime);
+        var real = Math.Max(0f, unscaledDeltaTime);
+        var clamped = Math.Min(real, _maximumDeltaTime);
         FrameCount++;
         UnscaledDeltaTime = clamped;
-        RealtimeSinceStartup += clamped;
+        RealtimeSinceStartup += real;
         FrameDeltaTime = clamped * _timeScale;
         Elapsed += FrameDeltaTime;
         FixedAccumulator += FrameDeltaTime;

@@ -42,6 +42,16 @@ public sealed class FrameTimeTests : IDisposable
     }
 
     [Fact]
+    public void A_stalled_frame_caps_the_deltas_and_game_time_but_counts_all_its_real_time()
+    {
+        var time = _host.World.Time;
+        _host.Advance(1, 5f);
+        Assert.Equal(time.MaximumDeltaTime, time.UnscaledDeltaTime);
+        Assert.Equal(time.MaximumDeltaTime, time.Elapsed, 5);
+        Assert.Equal(5.0, time.RealtimeSinceStartup, 5);
+    }
+
+    [Fact]
     public void Bad_clock_settings_and_frame_times_are_refused_without_moving_the_clock()
     {
         var time = _host.World.Time;

@@ -44,6 +44,8 @@ public sealed class RoutineTests : IDisposable
         { "one frame", "frame", 1, true },
         { "physics step", WaitForFixedUpdate.Instance, 20, false },
         { "end of frame", WaitForEndOfFrame.Instance, 1, true },
+        { "condition", new WaitUntil(() => true), 1, true },
+        { "negated condition", new WaitWhile(() => false), 1, true },
     };
 
     [Theory]
@@ -54,6 +56,37 @@ public sealed class RoutineTests : IDisposable
         _owner.StartRoutine(Steps(instruction is "frame" ? null : instruction));
         _host.Advance(frames);
         Assert.True(resumed == _log.Any(l => l.StartsWith("end", StringComparison.Ordinal)), name);
+    }
+
+    public static TheoryData<string, object?, string> AcrossPhysicsStepCases => new()
+    {
+        // Frames of 0.04 s hold two 0.02 s steps; each instruction is yielded right after the first step of frame 1.
+        { "one frame", null, "after Update, step 4, frame 2" },
+        { "game-time wait", new WaitForSeconds(0.05f), "after Update, step 6, frame 3" },
+        { "real-time wait", new WaitForSecondsRealtime(0.05f), "after Update, step 6, frame 3" },
+        { "condition", new WaitUntil(() => true), "after Update, step 4, frame 2" },
+        { "negated condition", new WaitWhile(() => false), "after Update, step 4, frame 2" },
+        { "physics step", WaitForFixedUpdate.Instance, "after FixedUpdate, step 2, frame 1" },
+        { "end of frame", WaitForEndOfFrame.Instance, "after LateUpdate, step 2, frame 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AcrossPhysicsStepCases))]
+    public void A_wait_yielded_inside_a_physics_step_resumes_at_its_own_place_in_the_frame(string name, object? instruction, string expected)
+    {
+        var probe = _owner.GameObject.AddComponent<PhaseProbe>();
+        var time = _host.World.Time;
+        string? resumed = null;
+        _owner.StartRoutine(YieldInsideStep());
+        _host.Advance(3, 0.04f);
+        Assert.True(expected == resumed, $"{name}: expected '{expected}', got '{resumed}'");
+
+        IEnumerator YieldInsideStep()
+        {
+            yield return WaitForFixedUpdate.Instance;
+            yield return instruction;
+            resumed = $"after {probe.Last}, step {time.FixedStepCount}, frame {time.FrameCount}";
+        }
     }
 
     [Fact]
@@ -188,4 +221,16 @@ public sealed class RoutineTests : IDisposable
     }
 
     private sealed class Owner : Behaviour;
+
+    /// <summary>Remembers the last per-frame callback, which tells where in the frame a routine resumed.</summary>
+    private sealed class PhaseProbe : Behaviour
+    {
+        public string Last { get; private set; } = "";
+
+        protected override void FixedUpdate() => Last = nameof(FixedUpdate);
+
+        protected override void Update() => Last = nameof(Update);
+
+        protected override void LateUpdate() => Last = nameof(LateUpdate);
+    }
 }

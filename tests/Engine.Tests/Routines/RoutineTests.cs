@@ -121,6 +121,13 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_of_nan_seconds_is_refused_where_it_is_made()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WaitForSeconds(float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WaitForSecondsRealtime(float.NaN));
+    }
+
+    [Fact]
     public void Condition_waits_are_tested_once_per_frame()
     {
         var tests = 0;

@@ -19,6 +19,10 @@ internal sealed class TreeCloner
     private static readonly Assembly CoreLibrary = typeof(object).Assembly;
 
     private readonly Dictionary<EngineObject, EngineObject> _map = new(ReferenceEqualityComparer.Instance);
+
+    // Each copied array, list, dictionary or serializable object is copied once per clone, so that data
+    // shared inside the tree stays shared and a cycle of references ends instead of recursing for ever.
+    private readonly Dictionary<object, object> _copies = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Component Source, Component Clone)> _components = [];
 
     public static T Instantiate<T>(T original, Vec3? position, Quat? rotation, Transform? parent) where T : EngineObject
@@ -105,6 +109,7 @@ internal sealed class TreeCloner
         }
         var type = value.GetType();
         if (type.IsValueType) return value;
+        if (_copies.TryGetValue(value, out var copied)) return copied;
         if (value is Array array) return CopyArray(array);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CopyList((IList)value, type);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>)) return CopyDictionary((IDictionary)value, type);
@@ -115,6 +120,7 @@ internal sealed class TreeCloner
     private Array CopyArray(Array source)
     {
         var copy = Array.CreateInstance(source.GetType().GetElementType()!, source.Length);
+        _copies[source] = copy;
         for (var i = 0; i < source.Length; i++) copy.SetValue(CopyValue(source.GetValue(i)), i);
         return copy;
     }
@@ -122,6 +128,7 @@ internal sealed class TreeCloner
     private IList CopyList(IList source, Type type)
     {
         var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+        _copies[source] = copy;
         foreach (var item in source) copy.Add(CopyValue(item));
         return copy;
     }
@@ -129,6 +136,7 @@ internal sealed class TreeCloner
     private IDictionary CopyDictionary(IDictionary source, Type type)
     {
         var copy = (IDictionary)Activator.CreateInstance(type)!;
+        _copies[source] = copy;
         foreach (DictionaryEntry entry in source) copy[CopyValue(entry.Key)!] = CopyValue(entry.Value);
         return copy;
     }
@@ -137,6 +145,7 @@ internal sealed class TreeCloner
     {
         (source as ISerializationCallbackReceiver)?.OnBeforeSerialize();
         var copy = Activator.CreateInstance(type, nonPublic: true) ?? throw new InvalidOperationException($"{type.Name} has no parameterless constructor to clone with.");
+        _copies[source] = copy;
         foreach (var field in PlanFor(type)) field.SetValue(copy, CopyValue(field.GetValue(source)));
         (copy as ISerializationCallbackReceiver)?.OnAfterDeserialize();
         return copy;

@@ -49,6 +49,19 @@ public sealed class CloneTests : IDisposable
         protected override void Awake() => AwakeSawSpeed = Settings.Speed;
     }
 
+    [Serializable]
+    public sealed class Waypoint
+    {
+        public Waypoint? Next;
+        public Transform? Marker;
+    }
+
+    public sealed class Route : Behaviour
+    {
+        public Waypoint? First;
+        public List<Waypoint> Stops = [];
+    }
+
     private static GameObject BuildTree(GameObject outside)
     {
         var root = new GameObject("Level");
@@ -102,6 +115,29 @@ public sealed class CloneTests : IDisposable
         Assert.False(linker.HasPokeListeners);
         Assert.Equal(7, linker.AwakeSawSpeed);
         Assert.Equal(["Child:Awake", "Child:OnEnable"], CallRecorder.Calls);
+    }
+
+    [Fact]
+    public void A_cycle_of_serializable_objects_is_cloned_once_with_its_references_remapped()
+    {
+        var source = new GameObject("Track");
+        var marker = new GameObject("Marker");
+        marker.Transform.SetParent(source.Transform);
+        var a = new Waypoint { Marker = marker.Transform };
+        var b = new Waypoint { Next = a, Marker = marker.Transform };
+        a.Next = b;
+        var route = source.AddComponent<Route>();
+        route.First = a;
+        route.Stops = [a, b];
+
+        var clone = EngineObject.Instantiate(source).GetComponent<Route>()!;
+
+        var start = clone.First!;
+        Assert.NotSame(a, start);
+        Assert.Same(start, start.Next!.Next);
+        Assert.Equal([start, start.Next], clone.Stops);
+        Assert.Same(clone.Transform.GetChild(0), start.Marker);
+        Assert.Same(marker.Transform, a.Marker);
     }
 
     [Fact]

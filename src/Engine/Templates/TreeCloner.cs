@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Scene;
 using Engine.Serialization;
 
@@ -10,12 +11,13 @@ namespace Engine.Templates;
 /// Clones an object tree as if it had been saved and loaded again. Copied: every instance field of a
 /// component's own types (not the engine bases), except <c>[NonSerialized]</c> ones and events.
 /// References to objects and components inside the tree point at their clones; references outside
-/// stay. Arrays, lists, dictionaries and <c>[Serializable]</c> classes are copied deeply, with their
-/// save/load callbacks run; anything else is shared, as assets are.
+/// stay, also inside structs. Arrays, lists, dictionaries and <c>[Serializable]</c> classes are copied
+/// deeply, with their save/load callbacks run; anything else is shared, as assets are.
 /// </summary>
 internal sealed class TreeCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldPlans = new();
+    private static readonly ConcurrentDictionary<Type, bool> StructsWithReferences = new();
     private static readonly Assembly CoreLibrary = typeof(object).Assembly;
 
     private readonly Dictionary<EngineObject, EngineObject> _map = new(ReferenceEqualityComparer.Instance);
@@ -108,7 +110,7 @@ internal sealed class TreeCloner
                 return value;
         }
         var type = value.GetType();
-        if (type.IsValueType) return value;
+        if (type.IsValueType) return HoldsReferences(type) ? CopyStruct(value, type) : value;
         if (_copies.TryGetValue(value, out var copied)) return copied;
         if (value is Array array) return CopyArray(array);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CopyList((IList)value, type);
@@ -150,6 +152,20 @@ internal sealed class TreeCloner
         (copy as ISerializationCallbackReceiver)?.OnAfterDeserialize();
         return copy;
     }
+
+    /// <summary>A struct is copied whole, with the references it holds (a bone's transform, say) remapped like any other.</summary>
+    private object CopyStruct(object source, Type type)
+    {
+        var copy = RuntimeHelpers.GetUninitializedObject(type);
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            field.SetValue(copy, CopyValue(field.GetValue(source)));
+        return copy;
+    }
+
+    /// <summary>Whether a struct holds anything a clone may need to remap or copy; plain values (vectors, colours) are copied as they are.</summary>
+    private static bool HoldsReferences(Type type) => StructsWithReferences.GetOrAdd(type, static t =>
+        !t.IsPrimitive && !t.IsEnum && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f =>
+            f.FieldType.IsValueType ? HoldsReferences(f.FieldType) : f.FieldType != typeof(string)));
 
     /// <summary>The fields to copy, from the outermost own base type down, stopping at engine and runtime types.</summary>
     private static FieldInfo[] PlanFor(Type type) => FieldPlans.GetOrAdd(type, static t =>

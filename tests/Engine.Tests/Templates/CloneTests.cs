@@ -62,6 +62,19 @@ public sealed class CloneTests : IDisposable
         public List<Waypoint> Stops = [];
     }
 
+    public struct Leg
+    {
+        public Transform? Marker;
+        public float Length;
+    }
+
+    public sealed class Legs : Behaviour
+    {
+        public Leg Home;
+        public Leg[] All = [];
+        public (Transform? Marker, int Index) Pair;
+    }
+
     private static GameObject BuildTree(GameObject outside)
     {
         var root = new GameObject("Level");
@@ -138,6 +151,26 @@ public sealed class CloneTests : IDisposable
         Assert.Equal([start, start.Next], clone.Stops);
         Assert.Same(clone.Transform.GetChild(0), start.Marker);
         Assert.Same(marker.Transform, a.Marker);
+    }
+
+    [Fact]
+    public void References_held_in_structs_are_remapped_too()
+    {
+        var source = new GameObject("Body");
+        var marker = new GameObject("Marker").Transform;
+        marker.SetParent(source.Transform);
+        var legs = source.AddComponent<Legs>();
+        legs.Home = new Leg { Marker = marker, Length = 2f };
+        legs.All = [legs.Home];
+        legs.Pair = (marker, 3);
+
+        var clone = EngineObject.Instantiate(legs);
+
+        var cloneMarker = clone.Transform.GetChild(0);
+        Assert.Equal((cloneMarker, 2f), (clone.Home.Marker, clone.Home.Length));
+        Assert.Same(cloneMarker, Assert.Single(clone.All).Marker);
+        Assert.Equal((cloneMarker, 3), clone.Pair);
+        Assert.Same(marker, legs.Home.Marker);
     }
 
     [Fact]

@@ -50,11 +50,20 @@ internal sealed class TreeCloner
         cloner.CopyFields();
 
         if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
+        else if (sourceRoot.Transform.Parent is not null) PlaceAtWorldPose(root.Transform, sourceRoot.Transform);
         if (position is { } p) root.Transform.Position = p;
         if (rotation is { } r) root.Transform.Rotation = r;
         // Everything is in place before the first Awake, exactly as for a loaded scene.
         if (sourceRoot.ActiveSelf) root.SetActive(true);
         return (T)cloner._map[original];
+    }
+
+    /// <summary>A clone of a nested object lands at the root where the original stands, not at its parent-relative values.</summary>
+    private static void PlaceAtWorldPose(Transform clone, Transform original)
+    {
+        clone.Position = original.Position;
+        clone.Rotation = original.Rotation;
+        clone.LocalScale = original.LossyScale;
     }
 
     private GameObject CloneTree(GameObject source, World world)

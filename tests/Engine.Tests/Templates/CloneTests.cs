@@ -210,6 +210,14 @@ public sealed class CloneTests : IDisposable
         var componentClone = EngineObject.Instantiate(recorder);
         Assert.NotSame(recorder, componentClone);
         Assert.Equal("Ball(Clone)", componentClone.GameObject.Name);
+
+        // A nested original without a new parent: the clone stands at the root where the original stands.
+        source.Transform.SetParent(parent);
+        source.Transform.LocalScale = new Vec3(2, 2, 2);
+        var fromNested = EngineObject.Instantiate(source).Transform;
+        Assert.Null(fromNested.Parent);
+        Assert.Equal(source.Transform.Position, fromNested.Position);
+        Assert.Equal(new Vec3(2, 2, 2), fromNested.LocalScale);
     }
 
     [Fact]

@@ -189,6 +189,10 @@ public sealed class CloneTests : IDisposable
         Assert.Equal("Child", template.Transform.GetChild(0).Name);
         Assert.Equal(LifeStage.Created, original.Stage);
         Assert.DoesNotContain(template, _host.World.Objects);
+
+        var error = Assert.Throws<InvalidOperationException>(() => EngineObject.Destroy(template));
+        Assert.Contains("template", error.Message);
+        Assert.Same(template, TemplateRegistry.Load("t"));
     }
 
     [Fact]

@@ -45,9 +45,19 @@ internal sealed class TreeCloner
             throw new InvalidOperationException($"Cannot instantiate '{sourceRoot.Name}' under '{parent.Name}': that object belongs to another world.");
 
         var cloner = new TreeCloner();
-        var root = cloner.CloneTree(sourceRoot, world);
-        root.Name = sourceRoot.Name + "(Clone)";
-        cloner.CopyFields();
+        GameObject root;
+        try
+        {
+            root = cloner.CloneTree(sourceRoot, world, null);
+            root.Name = sourceRoot.Name + "(Clone)";
+            cloner.CopyFields();
+        }
+        catch
+        {
+            // A copy that could not be finished is taken away whole; it never woke, so nothing hears of it.
+            if (cloner._map.TryGetValue(sourceRoot, out var unfinished)) world.DestroyNow(unfinished);
+            throw;
+        }
 
         if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
         else if (sourceRoot.Transform.Parent is not null) PlaceAtWorldPose(root.Transform, sourceRoot.Transform);
@@ -66,10 +76,11 @@ internal sealed class TreeCloner
         clone.LocalScale = original.LossyScale;
     }
 
-    private GameObject CloneTree(GameObject source, World world)
+    private GameObject CloneTree(GameObject source, World world, Transform? parent)
     {
         var clone = GameObject.CreateInactive(source.Name, world);
         _map[source] = clone;
+        if (parent is not null) clone.Transform.SetParent(parent, worldPositionStays: false);
         _map[source.Transform] = clone.Transform;
         clone.Tag = source.Tag;
         clone.Layer = source.Layer;
@@ -89,8 +100,7 @@ internal sealed class TreeCloner
 
         foreach (var child in source.Transform.Children)
         {
-            var childClone = CloneTree(child.GameObject, world);
-            childClone.Transform.SetParent(t, worldPositionStays: false);
+            var childClone = CloneTree(child.GameObject, world, t);
             if (child.GameObject.ActiveSelf) childClone.SetActive(true);
         }
         return clone;
@@ -155,7 +165,15 @@ internal sealed class TreeCloner
     private object CopySerializable(object source, Type type)
     {
         (source as ISerializationCallbackReceiver)?.OnBeforeSerialize();
-        var copy = Activator.CreateInstance(type, nonPublic: true) ?? throw new InvalidOperationException($"{type.Name} has no parameterless constructor to clone with.");
+        object copy;
+        try
+        {
+            copy = Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (MissingMethodException e)
+        {
+            throw new InvalidOperationException($"{type.Name} needs a parameterless constructor to be cloned.", e);
+        }
         _copies[source] = copy;
         foreach (var field in PlanFor(type)) field.SetValue(copy, CopyValue(field.GetValue(source)));
         (copy as ISerializationCallbackReceiver)?.OnAfterDeserialize();

@@ -62,6 +62,17 @@ public sealed class CloneTests : IDisposable
         public List<Waypoint> Stops = [];
     }
 
+    [Serializable]
+    public sealed class NoDefaultConstructor(int value)
+    {
+        public int Value = value;
+    }
+
+    public sealed class Unclonable : Behaviour
+    {
+        public NoDefaultConstructor Data = new(1);
+    }
+
     public struct Leg
     {
         public Transform? Marker;
@@ -234,6 +245,18 @@ public sealed class CloneTests : IDisposable
         var error = Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(new GameObject("x"), dead.Transform));
         Assert.Contains("destroyed", error.Message);
         Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(dead));
+
+        // A copy that fails half-way leaves nothing behind and wakes nothing.
+        var tree = new GameObject("tree");
+        new GameObject("leaf").Transform.SetParent(tree.Transform);
+        tree.Transform.GetChild(0).GameObject.AddComponent<CallRecorder>();
+        tree.Transform.GetChild(0).GameObject.AddComponent<Unclonable>();
+        var objects = _host.World.Objects.Count;
+        CallRecorder.Calls.Clear();
+        error = Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(tree));
+        Assert.Contains("parameterless constructor", error.Message);
+        Assert.Equal(objects, _host.World.Objects.Count);
+        Assert.Empty(CallRecorder.Calls);
 
         var elsewhere = new GameObject("elsewhere", World.CreateTemplateWorld()).Transform;
         var before = _host.World.Objects.Count;

@@ -5,6 +5,8 @@ public sealed class FrameTime
 {
     private float _timeScale = 1f;
     private float _fixedDeltaTime = 0.02f;
+    private float _maximumDeltaTime = 1f / 3f;
+    private int _maxFixedStepsPerFrame = 10;
 
     /// <summary>Scaled seconds since the previous frame (the physics step length inside a physics step).</summary>
     public float DeltaTime => InFixedStep ? _fixedDeltaTime : FrameDeltaTime;
@@ -43,20 +45,35 @@ public sealed class FrameTime
         set => _timeScale = value is >= 0f and <= 100f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale lies in 0 … 100.");
     }
 
-    /// <summary>A longer frame is treated as this long, so a stall never floods the game with catch-up steps.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>
+    /// A longer frame is treated as this long in the frame's deltas and game time, so a stall never floods
+    /// the game with catch-up steps; <see cref="RealtimeSinceStartup"/> still counts the whole stall.
+    /// </summary>
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set => _maximumDeltaTime = value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The longest frame is a positive number of seconds.");
+    }
 
     /// <summary>Physics steps in one frame stop here; the rest of the backlog is dropped.</summary>
-    public int MaxFixedStepsPerFrame { get; set; } = 10;
+    public int MaxFixedStepsPerFrame
+    {
+        get => _maxFixedStepsPerFrame;
+        set => _maxFixedStepsPerFrame = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "At least one physics step must fit in a frame.");
+    }
 
     internal double FixedAccumulator { get; private set; }
 
     internal void BeginFrame(float unscaledDeltaTime)
     {
-        var clamped = Math.Clamp(unscaledDeltaTime, 0f, MaximumDeltaTime);
+        // A NaN would stick in every clock for good, so it is refused before anything moves.
+        if (!float.IsFinite(unscaledDeltaTime))
+            throw new ArgumentOutOfRangeException(nameof(unscaledDeltaTime), unscaledDeltaTime, "A frame lasts a finite number of seconds.");
+        var real = Math.Max(0f, unscaledDeltaTime);
+        var clamped = Math.Min(real, _maximumDeltaTime);
         FrameCount++;
         UnscaledDeltaTime = clamped;
-        RealtimeSinceStartup += clamped;
+        RealtimeSinceStartup += real;
         FrameDeltaTime = clamped * _timeScale;
         Elapsed += FrameDeltaTime;
         FixedAccumulator += FrameDeltaTime;
@@ -66,7 +83,7 @@ public sealed class FrameTime
     internal bool TryBeginFixedStep(int stepsThisFrame)
     {
         if (FixedAccumulator + 1e-9 < _fixedDeltaTime) return false;
-        if (stepsThisFrame >= MaxFixedStepsPerFrame)
+        if (stepsThisFrame >= _maxFixedStepsPerFrame)
         {
             FixedAccumulator %= _fixedDeltaTime;
             return false;

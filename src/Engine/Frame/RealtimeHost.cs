@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Device;
 using Engine.Scene;
 
 namespace Engine.Frame;
@@ -14,7 +15,7 @@ public sealed class RealtimeHost(World world)
 
     public World World { get; } = world ?? throw new ArgumentNullException(nameof(world));
 
-    /// <summary>Frames per second to aim for; 0 runs as fast as the renderer allows.</summary>
+    /// <summary>Frames per second to aim for while the game sets none; 0 runs as fast as the renderer allows.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>
@@ -29,6 +30,14 @@ public sealed class RealtimeHost(World world)
             : throw new ArgumentOutOfRangeException(nameof(value), value, "A fixed frame time is a positive number of seconds.");
     }
 
+    /// <summary>
+    /// The cap in force this frame. A frame rate the game sets through <see cref="Application.TargetFrameRate"/>
+    /// takes over once it has also switched vertical sync off, since a frame-rate target means nothing while
+    /// the display paces the frames; until then the host's own <see cref="TargetFrameRate"/> holds.
+    /// </summary>
+    public int EffectiveFrameRate =>
+        Application.VSyncCount == 0 && Application.TargetFrameRate > 0 ? Application.TargetFrameRate : TargetFrameRate;
+
     public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Runs frames until <paramref name="keepRunning"/> says no, a quit is requested, or <paramref name="maxFrames"/> have run.</summary>
@@ -41,7 +50,8 @@ public sealed class RealtimeHost(World world)
             var now = clock.Elapsed;
             World.RunFrame(_fixedFrameTime ?? (float)(now - last).TotalSeconds);
             last = now;
-            if (TargetFrameRate > 0) WaitForNextFrame(clock, now + TimeSpan.FromSeconds(1.0 / TargetFrameRate));
+            var target = EffectiveFrameRate;
+            if (target > 0) WaitForNextFrame(clock, now + TimeSpan.FromSeconds(1.0 / target));
         }
     }
 

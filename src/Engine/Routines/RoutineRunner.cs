@@ -93,8 +93,9 @@ public sealed class RoutineRunner
         }
         catch (Exception e)
         {
-            _world.ReportCallbackError(e, $"a wait condition of a routine on {routine.Owner}");
+            // Ended first: when the report throws, the routine must not be left waiting on a broken condition.
             End(routine);
+            _world.ReportCallbackError(e, $"a wait condition of a routine on {routine.Owner}");
             return false;
         }
     }

@@ -31,7 +31,8 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (!IsDestroyed) GameObject.World?.OnBehaviourEnabledChanged(this);
+            // Before Awake the flag is only read when the object wakes; from OnDestroy on nothing more is delivered.
+            if (Stage is LifeStage.Awoken or LifeStage.Started) GameObject.World.OnBehaviourEnabledChanged(this);
         }
     }
 
@@ -92,7 +93,8 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var world = GameObject.World ?? throw new InvalidOperationException($"{this} belongs to a template; routines run only in a live world.");
+        var world = GameObject.World;
+        if (!world.IsLive) throw new InvalidOperationException($"{this} belongs to a template; routines run only in a live world.");
         return world.Routines.Start(this, routine);
     }
 
@@ -101,5 +103,5 @@ public abstract class Behaviour : Component
         if (routine is not null && routine.Owner == this) routine.Stop();
     }
 
-    public void StopAllRoutines() => GameObject.World?.Routines.StopAll(this);
+    public void StopAllRoutines() => GameObject.World.Routines.StopAll(this);
 }

@@ -80,7 +80,7 @@ public sealed class GameObject : EngineObject
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type that can be added.", nameof(type));
         return AddComponent((Component)Activator.CreateInstance(type, nonPublic: true)!);
     }
@@ -88,6 +88,9 @@ public sealed class GameObject : EngineObject
     private Component AddComponent(Component component)
     {
         ThrowIfDestroyed();
+        // Every object has exactly one transform, made with it; a second would split the hierarchy.
+        if (component is Transform)
+            throw new ArgumentException($"'{_name}' already has its transform; a scene object has exactly one.", nameof(component));
         component.Attach(this);
         _components.Add(component);
         if (component is Behaviour behaviour) World.OnBehaviourAdded(behaviour);

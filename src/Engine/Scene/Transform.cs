@@ -136,7 +136,11 @@ public sealed class Transform : Component
         Rotation = turn * Rotation;
     }
 
-    public void LookAt(Transform target) => LookAt(target.Position, Vec3.UnitY);
+    public void LookAt(Transform target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        LookAt(target.Position, Vec3.UnitY);
+    }
 
     public void LookAt(Vec3 worldPoint) => LookAt(worldPoint, Vec3.UnitY);
 
@@ -207,6 +211,7 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        GameObject.ThrowIfDestroyed();
         var siblings = Siblings;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);

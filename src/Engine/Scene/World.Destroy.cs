@@ -8,6 +8,9 @@ public sealed partial class World
     {
         if (target is Transform)
             throw new InvalidOperationException($"The transform of '{target.Name}' cannot be destroyed on its own; destroy its object instead.");
+        // A template world runs no frames, so the destroy would wait for ever; and a broken template spoils every later copy.
+        if (!IsLive)
+            throw new InvalidOperationException($"'{target.Name}' belongs to a template, which is never destroyed; destroy the instance made from it instead.");
         _pendingDestroys.Add((target, Time.Elapsed + Math.Max(0f, delay)));
     }
 

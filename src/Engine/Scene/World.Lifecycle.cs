@@ -15,7 +15,7 @@ public sealed partial class World
 
     internal void OnBehaviourEnabledChanged(Behaviour behaviour)
     {
-        if (!IsLive || !behaviour.GameObject.ActiveInHierarchy || behaviour.Stage == LifeStage.Created) return;
+        if (!IsLive || !behaviour.GameObject.ActiveInHierarchy) return;
         if (behaviour.Enabled) Enable(behaviour);
         else Disable(behaviour);
     }

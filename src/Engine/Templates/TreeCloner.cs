@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Scene;
 using Engine.Serialization;
 
@@ -10,15 +11,20 @@ namespace Engine.Templates;
 /// Clones an object tree as if it had been saved and loaded again. Copied: every instance field of a
 /// component's own types (not the engine bases), except <c>[NonSerialized]</c> ones and events.
 /// References to objects and components inside the tree point at their clones; references outside
-/// stay. Arrays, lists, dictionaries and <c>[Serializable]</c> classes are copied deeply, with their
-/// save/load callbacks run; anything else is shared, as assets are.
+/// stay, also inside structs. Arrays, lists, dictionaries and <c>[Serializable]</c> classes are copied
+/// deeply, with their save/load callbacks run; anything else is shared, as assets are.
 /// </summary>
 internal sealed class TreeCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldPlans = new();
+    private static readonly ConcurrentDictionary<Type, bool> StructsWithReferences = new();
     private static readonly Assembly CoreLibrary = typeof(object).Assembly;
 
     private readonly Dictionary<EngineObject, EngineObject> _map = new(ReferenceEqualityComparer.Instance);
+
+    // Each copied array, list, dictionary or serializable object is copied once per clone, so that data
+    // shared inside the tree stays shared and a cycle of references ends instead of recursing for ever.
+    private readonly Dictionary<object, object> _copies = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Component Source, Component Clone)> _components = [];
 
     public static T Instantiate<T>(T original, Vec3? position, Quat? rotation, Transform? parent) where T : EngineObject
@@ -31,16 +37,30 @@ internal sealed class TreeCloner
             _ => throw new ArgumentException($"{original.GetType().Name} cannot be instantiated.", nameof(original)),
         };
         sourceRoot.ThrowIfDestroyed();
+        var world = World.RequireCurrent();
+        // Checked before anything is cloned, so that a refused parent leaves no half-placed copy behind.
         if (parent is not null && (parent.IsDestroyed || parent.GameObject.IsDestroyed))
             throw new InvalidOperationException($"Cannot instantiate '{sourceRoot.Name}' under '{parent.Name}': that object has been destroyed.");
+        if (parent is not null && parent.GameObject.World != world)
+            throw new InvalidOperationException($"Cannot instantiate '{sourceRoot.Name}' under '{parent.Name}': that object belongs to another world.");
 
-        var world = World.RequireCurrent();
         var cloner = new TreeCloner();
-        var root = cloner.CloneTree(sourceRoot, world);
-        root.Name = sourceRoot.Name + "(Clone)";
-        cloner.CopyFields();
+        GameObject root;
+        try
+        {
+            root = cloner.CloneTree(sourceRoot, world, null);
+            root.Name = sourceRoot.Name + "(Clone)";
+            cloner.CopyFields();
+        }
+        catch
+        {
+            // A copy that could not be finished is taken away whole; it never woke, so nothing hears of it.
+            if (cloner._map.TryGetValue(sourceRoot, out var unfinished)) world.DestroyNow(unfinished);
+            throw;
+        }
 
         if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
+        else if (sourceRoot.Transform.Parent is not null) PlaceAtWorldPose(root.Transform, sourceRoot.Transform);
         if (position is { } p) root.Transform.Position = p;
         if (rotation is { } r) root.Transform.Rotation = r;
         // Everything is in place before the first Awake, exactly as for a loaded scene.
@@ -48,10 +68,19 @@ internal sealed class TreeCloner
         return (T)cloner._map[original];
     }
 
-    private GameObject CloneTree(GameObject source, World world)
+    /// <summary>A clone of a nested object lands at the root where the original stands, not at its parent-relative values.</summary>
+    private static void PlaceAtWorldPose(Transform clone, Transform original)
+    {
+        clone.Position = original.Position;
+        clone.Rotation = original.Rotation;
+        clone.LocalScale = original.LossyScale;
+    }
+
+    private GameObject CloneTree(GameObject source, World world, Transform? parent)
     {
         var clone = GameObject.CreateInactive(source.Name, world);
         _map[source] = clone;
+        if (parent is not null) clone.Transform.SetParent(parent, worldPositionStays: false);
         _map[source.Transform] = clone.Transform;
         clone.Tag = source.Tag;
         clone.Layer = source.Layer;
@@ -71,8 +100,7 @@ internal sealed class TreeCloner
 
         foreach (var child in source.Transform.Children)
         {
-            var childClone = CloneTree(child.GameObject, world);
-            childClone.Transform.SetParent(t, worldPositionStays: false);
+            var childClone = CloneTree(child.GameObject, world, t);
             if (child.GameObject.ActiveSelf) childClone.SetActive(true);
         }
         return clone;
@@ -101,7 +129,8 @@ internal sealed class TreeCloner
                 return value;
         }
         var type = value.GetType();
-        if (type.IsValueType) return value;
+        if (type.IsValueType) return HoldsReferences(type) ? CopyStruct(value, type) : value;
+        if (_copies.TryGetValue(value, out var copied)) return copied;
         if (value is Array array) return CopyArray(array);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CopyList((IList)value, type);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>)) return CopyDictionary((IDictionary)value, type);
@@ -112,6 +141,7 @@ internal sealed class TreeCloner
     private Array CopyArray(Array source)
     {
         var copy = Array.CreateInstance(source.GetType().GetElementType()!, source.Length);
+        _copies[source] = copy;
         for (var i = 0; i < source.Length; i++) copy.SetValue(CopyValue(source.GetValue(i)), i);
         return copy;
     }
@@ -119,6 +149,7 @@ internal sealed class TreeCloner
     private IList CopyList(IList source, Type type)
     {
         var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+        _copies[source] = copy;
         foreach (var item in source) copy.Add(CopyValue(item));
         return copy;
     }
@@ -126,6 +157,7 @@ internal sealed class TreeCloner
     private IDictionary CopyDictionary(IDictionary source, Type type)
     {
         var copy = (IDictionary)Activator.CreateInstance(type)!;
+        _copies[source] = copy;
         foreach (DictionaryEntry entry in source) copy[CopyValue(entry.Key)!] = CopyValue(entry.Value);
         return copy;
     }
@@ -133,11 +165,34 @@ internal sealed class TreeCloner
     private object CopySerializable(object source, Type type)
     {
         (source as ISerializationCallbackReceiver)?.OnBeforeSerialize();
-        var copy = Activator.CreateInstance(type, nonPublic: true) ?? throw new InvalidOperationException($"{type.Name} has no parameterless constructor to clone with.");
+        object copy;
+        try
+        {
+            copy = Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (MissingMethodException e)
+        {
+            throw new InvalidOperationException($"{type.Name} needs a parameterless constructor to be cloned.", e);
+        }
+        _copies[source] = copy;
         foreach (var field in PlanFor(type)) field.SetValue(copy, CopyValue(field.GetValue(source)));
         (copy as ISerializationCallbackReceiver)?.OnAfterDeserialize();
         return copy;
     }
+
+    /// <summary>A struct is copied whole, with the references it holds (a bone's transform, say) remapped like any other.</summary>
+    private object CopyStruct(object source, Type type)
+    {
+        var copy = RuntimeHelpers.GetUninitializedObject(type);
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            field.SetValue(copy, CopyValue(field.GetValue(source)));
+        return copy;
+    }
+
+    /// <summary>Whether a struct holds anything a clone may need to remap or copy; plain values (vectors, colours) are copied as they are.</summary>
+    private static bool HoldsReferences(Type type) => StructsWithReferences.GetOrAdd(type, static t =>
+        !t.IsPrimitive && !t.IsEnum && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f =>
+            f.FieldType.IsValueType ? HoldsReferences(f.FieldType) : f.FieldType != typeof(string)));
 
     /// <summary>The fields to copy, from the outermost own base type down, stopping at engine and runtime types.</summary>
     private static FieldInfo[] PlanFor(Type type) => FieldPlans.GetOrAdd(type, static t =>

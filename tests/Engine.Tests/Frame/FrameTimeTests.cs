@@ -42,10 +42,29 @@ public sealed class FrameTimeTests : IDisposable
     }
 
     [Fact]
-    public void Bad_clock_settings_are_refused()
+    public void A_stalled_frame_caps_the_deltas_and_game_time_but_counts_all_its_real_time()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => _host.World.Time.TimeScale = -1f);
-        Assert.Throws<ArgumentOutOfRangeException>(() => _host.World.Time.FixedDeltaTime = 0f);
+        var time = _host.World.Time;
+        _host.Advance(1, 5f);
+        Assert.Equal(time.MaximumDeltaTime, time.UnscaledDeltaTime);
+        Assert.Equal(time.MaximumDeltaTime, time.Elapsed, 5);
+        Assert.Equal(5.0, time.RealtimeSinceStartup, 5);
+    }
+
+    [Fact]
+    public void Bad_clock_settings_and_frame_times_are_refused_without_moving_the_clock()
+    {
+        var time = _host.World.Time;
+        Assert.Throws<ArgumentOutOfRangeException>(() => time.TimeScale = -1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => time.FixedDeltaTime = 0f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => time.MaximumDeltaTime = 0f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => time.MaxFixedStepsPerFrame = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _host.Advance(1, float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _host.Advance(1, float.PositiveInfinity));
+        Assert.Equal((0, 0.0, 0.0), (time.FrameCount, time.Elapsed, time.RealtimeSinceStartup));
+
+        _host.Advance(1, -1f);
+        Assert.Equal((1, 0.0, 0.0), (time.FrameCount, time.Elapsed, time.RealtimeSinceStartup));
     }
 
     private sealed class StepCounter : Behaviour

@@ -44,6 +44,8 @@ public sealed class RoutineTests : IDisposable
         { "one frame", "frame", 1, true },
         { "physics step", WaitForFixedUpdate.Instance, 20, false },
         { "end of frame", WaitForEndOfFrame.Instance, 1, true },
+        { "condition", new WaitUntil(() => true), 1, true },
+        { "negated condition", new WaitWhile(() => false), 1, true },
     };
 
     [Theory]
@@ -54,6 +56,37 @@ public sealed class RoutineTests : IDisposable
         _owner.StartRoutine(Steps(instruction is "frame" ? null : instruction));
         _host.Advance(frames);
         Assert.True(resumed == _log.Any(l => l.StartsWith("end", StringComparison.Ordinal)), name);
+    }
+
+    public static TheoryData<string, object?, string> AcrossPhysicsStepCases => new()
+    {
+        // Frames of 0.04 s hold two 0.02 s steps; each instruction is yielded right after the first step of frame 1.
+        { "one frame", null, "after Update, step 4, frame 2" },
+        { "game-time wait", new WaitForSeconds(0.05f), "after Update, step 6, frame 3" },
+        { "real-time wait", new WaitForSecondsRealtime(0.05f), "after Update, step 6, frame 3" },
+        { "condition", new WaitUntil(() => true), "after Update, step 4, frame 2" },
+        { "negated condition", new WaitWhile(() => false), "after Update, step 4, frame 2" },
+        { "physics step", WaitForFixedUpdate.Instance, "after FixedUpdate, step 2, frame 1" },
+        { "end of frame", WaitForEndOfFrame.Instance, "after LateUpdate, step 2, frame 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AcrossPhysicsStepCases))]
+    public void A_wait_yielded_inside_a_physics_step_resumes_at_its_own_place_in_the_frame(string name, object? instruction, string expected)
+    {
+        var probe = _owner.GameObject.AddComponent<PhaseProbe>();
+        var time = _host.World.Time;
+        string? resumed = null;
+        _owner.StartRoutine(YieldInsideStep());
+        _host.Advance(3, 0.04f);
+        Assert.True(expected == resumed, $"{name}: expected '{expected}', got '{resumed}'");
+
+        IEnumerator YieldInsideStep()
+        {
+            yield return WaitForFixedUpdate.Instance;
+            yield return instruction;
+            resumed = $"after {probe.Last}, step {time.FixedStepCount}, frame {time.FrameCount}";
+        }
     }
 
     [Fact]
@@ -85,6 +118,13 @@ public sealed class RoutineTests : IDisposable
                 into.Add(_host.World.Time.FixedStepCount);
             }
         }
+    }
+
+    [Fact]
+    public void A_wait_of_nan_seconds_is_refused_where_it_is_made()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WaitForSeconds(float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WaitForSecondsRealtime(float.NaN));
     }
 
     [Fact]
@@ -148,25 +188,37 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Starting_on_an_inactive_object_is_refused_clearly()
+    public void Starting_on_an_inactive_object_or_a_template_is_refused_clearly()
     {
         _owner.GameObject.SetActive(false);
         var error = Assert.Throws<InvalidOperationException>(() => _owner.StartRoutine(Steps(null)));
         Assert.Contains("inactive", error.Message);
+
+        var template = new GameObject("template", World.CreateTemplateWorld()).AddComponent<Owner>();
+        error = Assert.Throws<InvalidOperationException>(() => template.StartRoutine(Steps(null)));
+        Assert.Contains("template", error.Message);
+        Assert.Empty(_log);
     }
 
-    [Fact]
-    public void A_failing_routine_ends_without_taking_the_others_down()
+    [Theory]
+    [InlineData(CallbackErrorPolicy.Report, false)]
+    [InlineData(CallbackErrorPolicy.Report, true)]
+    [InlineData(CallbackErrorPolicy.Throw, false)]
+    [InlineData(CallbackErrorPolicy.Throw, true)]
+    public void A_failing_step_or_wait_condition_ends_its_routine_without_taking_the_others_down(CallbackErrorPolicy policy, bool inCondition)
     {
-        _host.World.CallbackErrors = CallbackErrorPolicy.Report;
+        _host.World.CallbackErrors = policy;
         var failures = 0;
         _host.World.CallbackFailed += (_, _) => failures++;
-        var bad = _owner.StartRoutine(Failing());
+        var bad = _owner.StartRoutine(inCondition ? Steps(new WaitUntil(() => throw new InvalidOperationException("boom"))) : Failing());
         var good = _owner.StartRoutine(Steps(null, 3));
-        _host.Advance(3);
+
+        if (policy == CallbackErrorPolicy.Throw) Assert.Throws<CallbackException>(() => _host.Advance());
+        else _host.Advance();
         Assert.False(bad.IsRunning);
+        _host.Advance(3);
         Assert.False(good.IsRunning);
-        Assert.Equal(1, failures);
+        Assert.Equal(policy == CallbackErrorPolicy.Report ? 1 : 0, failures);
 
         static IEnumerator Failing()
         {
@@ -176,4 +228,16 @@ public sealed class RoutineTests : IDisposable
     }
 
     private sealed class Owner : Behaviour;
+
+    /// <summary>Remembers the last per-frame callback, which tells where in the frame a routine resumed.</summary>
+    private sealed class PhaseProbe : Behaviour
+    {
+        public string Last { get; private set; } = "";
+
+        protected override void FixedUpdate() => Last = nameof(FixedUpdate);
+
+        protected override void Update() => Last = nameof(Update);
+
+        protected override void LateUpdate() => Last = nameof(LateUpdate);
+    }
 }

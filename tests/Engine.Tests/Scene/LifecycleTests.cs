@@ -94,6 +94,20 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void The_enabled_flag_set_before_waking_or_during_OnDestroy_delivers_nothing()
+    {
+        var go = new GameObject("a");
+        go.AddComponent<BornDisabled>();
+        Assert.Equal(["a:Awake"], CallRecorder.Calls);
+
+        var toggler = go.AddComponent<TogglesOnDestroy>();
+        EngineObject.Destroy(toggler);
+        _host.Advance();
+        Assert.Equal(["a:OnDisable", "a:OnDestroy"], CallRecorder.Calls[^2..]);
+        Assert.False(toggler.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_with_disable_before_destroy()
     {
         var parent = new GameObject("p");
@@ -213,6 +227,20 @@ public sealed class LifecycleTests : IDisposable
             if (_done) return;
             _done = true;
             new GameObject("child").AddComponent<CallRecorder>();
+        }
+    }
+
+    private sealed class BornDisabled : CallRecorder
+    {
+        public BornDisabled() => Enabled = false;
+    }
+
+    private sealed class TogglesOnDestroy : CallRecorder
+    {
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            Enabled = !Enabled;
         }
     }
 

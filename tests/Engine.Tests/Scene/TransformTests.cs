@@ -103,6 +103,14 @@ public sealed class TransformTests : IDisposable
         var error = Assert.Throws<InvalidOperationException>(() => first.SetParent(dead.Transform));
         Assert.Contains("destroyed", error.Message);
         Assert.Same(parent, first.Parent);
+
+        // Neither a destroyed object nor a second transform may slip into a hierarchy.
+        Assert.Throws<InvalidOperationException>(() => dead.Transform.SetAsFirstSibling());
+        Assert.DoesNotContain(dead.Transform, _host.World.Roots.ToList(), ReferenceEqualityComparer.Instance);
+        Assert.Throws<ArgumentException>(() => first.GameObject.AddComponent<Transform>());
+        Assert.Throws<ArgumentException>(() => first.GameObject.AddComponent(typeof(Transform)));
+        Assert.Single(first.GetComponents<Transform>());
+        Assert.Throws<ArgumentNullException>(() => first.LookAt((Transform)null!));
     }
 
     [Fact]

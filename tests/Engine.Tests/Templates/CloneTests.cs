@@ -49,6 +49,43 @@ public sealed class CloneTests : IDisposable
         protected override void Awake() => AwakeSawSpeed = Settings.Speed;
     }
 
+    [Serializable]
+    public sealed class Waypoint
+    {
+        public Waypoint? Next;
+        public Transform? Marker;
+    }
+
+    public sealed class Route : Behaviour
+    {
+        public Waypoint? First;
+        public List<Waypoint> Stops = [];
+    }
+
+    [Serializable]
+    public sealed class NoDefaultConstructor(int value)
+    {
+        public int Value = value;
+    }
+
+    public sealed class Unclonable : Behaviour
+    {
+        public NoDefaultConstructor Data = new(1);
+    }
+
+    public struct Leg
+    {
+        public Transform? Marker;
+        public float Length;
+    }
+
+    public sealed class Legs : Behaviour
+    {
+        public Leg Home;
+        public Leg[] All = [];
+        public (Transform? Marker, int Index) Pair;
+    }
+
     private static GameObject BuildTree(GameObject outside)
     {
         var root = new GameObject("Level");
@@ -105,6 +142,49 @@ public sealed class CloneTests : IDisposable
     }
 
     [Fact]
+    public void A_cycle_of_serializable_objects_is_cloned_once_with_its_references_remapped()
+    {
+        var source = new GameObject("Track");
+        var marker = new GameObject("Marker");
+        marker.Transform.SetParent(source.Transform);
+        var a = new Waypoint { Marker = marker.Transform };
+        var b = new Waypoint { Next = a, Marker = marker.Transform };
+        a.Next = b;
+        var route = source.AddComponent<Route>();
+        route.First = a;
+        route.Stops = [a, b];
+
+        var clone = EngineObject.Instantiate(source).GetComponent<Route>()!;
+
+        var start = clone.First!;
+        Assert.NotSame(a, start);
+        Assert.Same(start, start.Next!.Next);
+        Assert.Equal([start, start.Next], clone.Stops);
+        Assert.Same(clone.Transform.GetChild(0), start.Marker);
+        Assert.Same(marker.Transform, a.Marker);
+    }
+
+    [Fact]
+    public void References_held_in_structs_are_remapped_too()
+    {
+        var source = new GameObject("Body");
+        var marker = new GameObject("Marker").Transform;
+        marker.SetParent(source.Transform);
+        var legs = source.AddComponent<Legs>();
+        legs.Home = new Leg { Marker = marker, Length = 2f };
+        legs.All = [legs.Home];
+        legs.Pair = (marker, 3);
+
+        var clone = EngineObject.Instantiate(legs);
+
+        var cloneMarker = clone.Transform.GetChild(0);
+        Assert.Equal((cloneMarker, 2f), (clone.Home.Marker, clone.Home.Length));
+        Assert.Same(cloneMarker, Assert.Single(clone.All).Marker);
+        Assert.Equal((cloneMarker, 3), clone.Pair);
+        Assert.Same(marker, legs.Home.Marker);
+    }
+
+    [Fact]
     public void The_template_is_untouched_by_its_clones()
     {
         var outside = new GameObject("Outside");
@@ -120,6 +200,10 @@ public sealed class CloneTests : IDisposable
         Assert.Equal("Child", template.Transform.GetChild(0).Name);
         Assert.Equal(LifeStage.Created, original.Stage);
         Assert.DoesNotContain(template, _host.World.Objects);
+
+        var error = Assert.Throws<InvalidOperationException>(() => EngineObject.Destroy(template));
+        Assert.Contains("template", error.Message);
+        Assert.Same(template, TemplateRegistry.Load("t"));
     }
 
     [Fact]
@@ -141,6 +225,14 @@ public sealed class CloneTests : IDisposable
         var componentClone = EngineObject.Instantiate(recorder);
         Assert.NotSame(recorder, componentClone);
         Assert.Equal("Ball(Clone)", componentClone.GameObject.Name);
+
+        // A nested original without a new parent: the clone stands at the root where the original stands.
+        source.Transform.SetParent(parent);
+        source.Transform.LocalScale = new Vec3(2, 2, 2);
+        var fromNested = EngineObject.Instantiate(source).Transform;
+        Assert.Null(fromNested.Parent);
+        Assert.Equal(source.Transform.Position, fromNested.Position);
+        Assert.Equal(new Vec3(2, 2, 2), fromNested.LocalScale);
     }
 
     [Fact]
@@ -153,5 +245,23 @@ public sealed class CloneTests : IDisposable
         var error = Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(new GameObject("x"), dead.Transform));
         Assert.Contains("destroyed", error.Message);
         Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(dead));
+
+        // A copy that fails half-way leaves nothing behind and wakes nothing.
+        var tree = new GameObject("tree");
+        new GameObject("leaf").Transform.SetParent(tree.Transform);
+        tree.Transform.GetChild(0).GameObject.AddComponent<CallRecorder>();
+        tree.Transform.GetChild(0).GameObject.AddComponent<Unclonable>();
+        var objects = _host.World.Objects.Count;
+        CallRecorder.Calls.Clear();
+        error = Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(tree));
+        Assert.Contains("parameterless constructor", error.Message);
+        Assert.Equal(objects, _host.World.Objects.Count);
+        Assert.Empty(CallRecorder.Calls);
+
+        var elsewhere = new GameObject("elsewhere", World.CreateTemplateWorld()).Transform;
+        var before = _host.World.Objects.Count;
+        error = Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(new GameObject("y"), elsewhere));
+        Assert.Contains("another world", error.Message);
+        Assert.Equal(before + 1, _host.World.Objects.Count);
     }
 }

@@ -22,6 +22,9 @@ public static class WindowedRun
             Antialiasing = options.Antialiasing,
         };
         using var frontend = new WindowFrontend(world, settings);
+        // The game's settings start as the command line set the window up; a quality tune may change them while playing.
+        Engine.Device.Application.VSyncCount = options.VSync ? 1 : 0;
+        Engine.Device.Application.TargetFrameRate = -1;
         session.Begin(world);
 
         var screenshotSaved = false;

@@ -13,6 +13,7 @@ public sealed class GameWindow : IDisposable
     private const float MillimetresPerInch = 25.4f;
 
     private bool _open;
+    private bool _vsync;
 
     public GameWindow(WindowSettings settings)
     {
@@ -25,6 +26,7 @@ public sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        _vsync = settings.VSync;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Rl.IsWindowReady())
@@ -42,6 +44,15 @@ public sealed class GameWindow : IDisposable
     public bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     public void ToggleFullscreen() => Rl.ToggleBorderlessWindowed();
+
+    /// <summary>Switches vertical sync when the game's setting has changed (a quality tune may turn it off to reach its frame rate).</summary>
+    internal void FollowVSync(bool on)
+    {
+        if (on == _vsync) return;
+        _vsync = on;
+        if (on) Rl.SetWindowState(ConfigFlags.VSyncHint);
+        else Rl.ClearWindowState(ConfigFlags.VSyncHint);
+    }
 
     /// <summary>Copies the window's size and the monitor's density into <see cref="Screen"/>.</summary>
     internal void SyncScreen()

@@ -7,7 +7,7 @@ using Raylib_cs;
 
 namespace Engine.Raylib.Window;
 
-/// <summary>The window's share of each frame before <c>Update</c>: the screen's size, the input, and the window's own keys.</summary>
+/// <summary>The window's share of each frame before <c>Update</c>: the screen's size, vertical sync, the input, and the window's own keys.</summary>
 internal sealed class WindowSystem(GameWindow window, WindowInput input, SceneRenderer renderer, FpsOverlay fps) : IFrameSystem
 {
     public const KeyboardKey FullscreenKey = KeyboardKey.F11;
@@ -17,6 +17,7 @@ internal sealed class WindowSystem(GameWindow window, WindowInput input, SceneRe
     public void Run(World world, float deltaTime)
     {
         window.SyncScreen();
+        window.FollowVSync(Engine.Device.Application.VSyncCount > 0);
         input.Report(world);
         if (Rl.IsKeyPressed(FullscreenKey)) window.ToggleFullscreen();
         if (Rl.IsKeyPressed(FpsKey)) fps.Visible = !fps.Visible;

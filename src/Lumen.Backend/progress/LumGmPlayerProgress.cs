@@ -230,19 +230,35 @@ public sealed partial class LumGmPlayerProgress
         }
     }
 
-    /// <summary>A stored set of steps; a damaged record is reported with its text and read as none.</summary>
+    /// <summary>
+    /// A stored set of steps; a damaged record is reported with its text and read as none, and steps
+    /// without a name (damaged entries) are reported and left out, so that they cannot break a merge.
+    /// </summary>
     private PlayerProgressDictionary? ReadStored(string key)
     {
         var text = Prefs.GetString(key, "");
+        PlayerProgressDictionary? stored;
         try
         {
-            return JsonFields.FromJson<PlayerProgressDictionary>(text);
+            stored = JsonFields.FromJson<PlayerProgressDictionary>(text);
         }
         catch (JsonParseException e)
         {
             Log.Error("Stored " + key + " can NOT be read (" + e.Message + "): " + text);
             return null;
         }
+
+        var damaged = stored?.Where(entry => string.IsNullOrEmpty(entry.Value?.stepName)).Select(entry => entry.Key).ToList() ?? [];
+        if (damaged.Count > 0)
+        {
+            Log.Error("Stored " + key + " has damaged steps, left out: " + string.Join(", ", damaged));
+            foreach (var name in damaged)
+            {
+                stored!.Remove(name);
+            }
+        }
+
+        return stored;
     }
 
     private void OnPauseStateChanged(bool paused)

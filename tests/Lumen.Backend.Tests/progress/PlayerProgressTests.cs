@@ -259,6 +259,19 @@ public sealed class PlayerProgressTests : ClientWorld
     }
 
     [Fact]
+    public void Damaged_steps_in_the_stored_record_are_left_out_and_the_others_still_go()
+    {
+        Prefs.SetString(LumGmPlayerProgress.PlayerProgressKey,
+            "{\"m_keys\":[\"L0010\",\"L0011\"],\"m_values\":[null," + Record("L001", 1, 4, 1) + "]}");
+        StartOnline();
+        Play(2, status: 0);
+
+        Assert.Contains("[LumGm] : Stored gmPlayerProgress has damaged steps, left out: L0010", Errors);
+        Assert.Equal("[" + Record("L001", 1, 4, 1) + "]", Sent[0]["progress"]);
+        Assert.Equal("[" + Record("L001", 1, 2, 0) + "]", Sent[^1]["progress"]);
+    }
+
+    [Fact]
     public void A_damaged_stored_record_is_reported_and_the_tracker_carries_on()
     {
         Prefs.SetString(LumGmPlayerProgress.PlayerProgressKey, "{damaged");

@@ -147,6 +147,7 @@ public sealed partial class LumGmPlayerProgress
         if (CoroutineController.IsCoroutineRunning(SendCoroutineKey))
         {
             _waitingToBeSentProgressList.Add(step);
+            SaveProgressWithWaiting();
         }
         else
         {
@@ -217,17 +218,34 @@ public sealed partial class LumGmPlayerProgress
     }
 
     /// <summary>Repeated attempts with the same outcome become one record with their count and total time.</summary>
-    private void MergeIntoFinalized(PlayerProgress step)
+    private static void Merge(PlayerProgressDictionary records, PlayerProgress step)
     {
-        if (_finalizedPlayerProgressDictionary.TryGetValue(step.Key, out var record))
+        if (records.TryGetValue(step.Key, out var record))
         {
             record.stepCount += step.stepCount;
             record.stepDuration += step.stepDuration;
         }
         else
         {
-            _finalizedPlayerProgressDictionary.Add(step.Key, step);
+            records.Add(step.Key, step);
         }
+    }
+
+    private void MergeIntoFinalized(PlayerProgress step) => Merge(_finalizedPlayerProgressDictionary, step);
+
+    /// <summary>
+    /// Stores the finished steps together with those waiting for the request in flight, so that a run
+    /// ending before that request answers keeps them for the next one.
+    /// </summary>
+    private void SaveProgressWithWaiting()
+    {
+        var records = new PlayerProgressDictionary();
+        foreach (var step in _finalizedPlayerProgressDictionary.Values.Concat(_waitingToBeSentProgressList))
+        {
+            Merge(records, step.CopyRecord());
+        }
+
+        Prefs.SetString(PlayerProgressKey, JsonFields.ToJson(records));
     }
 
     /// <summary>

@@ -29,8 +29,12 @@ public sealed class BackendSetup : IAsyncDisposable
     {
         if (options.Offline)
         {
+            // The device counts as unconnected, so the client waits for a connection that never comes and
+            // starts from the stored remote settings. It needs a game id for that (one of 0 stops it before);
+            // nothing is ever sent with it.
+            Connectivity.Simulated = NetworkReachability.NotReachable;
             PlatformLog.Info("Backend: offline; no backend is started or contacted.");
-            return new BackendSetup(LumGmSettings.None, null);
+            return new BackendSetup(new LumGmSettings("", EmbeddedGame.DefaultGameId, "", new GameSettings()), null);
         }
 
         var settings = LumGmSettings.Load(dataFolder, options.BackendArguments);

@@ -21,9 +21,6 @@ public sealed class LumGmSettings
     public const string GameIdOption = "--game-id";
     public const string SecretKeyOption = "--secret-key";
 
-    /// <summary>No backend: game id 0, which the client refuses to send with.</summary>
-    public static LumGmSettings None { get; } = new("", 0, "", new GameSettings());
-
     public LumGmSettings(string trackerUrl, int gameId, string secretKey, GameSettings gameSettings)
     {
         TrackerUrl = NormalizeUrl(trackerUrl);

@@ -7,7 +7,8 @@ namespace LumenGM;
 /// <summary>
 /// Where the backend is and who the game is there: the tracker base URL, the game id and its secret,
 /// plus the local game settings. Read from "backend.json" in the data folder, then from the command
-/// line, which wins. The secret never appears in <see cref="ToString"/> or in a message.
+/// line, which wins. The secret never appears in <see cref="ToString"/> or in a message, and plain http
+/// is only accepted to this machine (loopback), so that the secret never crosses a network unencrypted.
 /// </summary>
 /// <remarks>
 /// The file is a JSON object with any of "trackerUrl", "gameId", "secretKey", "appStoreId" and
@@ -143,13 +144,20 @@ public sealed class LumGmSettings
             return "";
         }
 
-        if (Uri.TryCreate(trimmed, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(trimmed, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            return trimmed;
+            PlatformLog.Error("LumGmSettings: the tracker URL '" + trimmed + "' is not an absolute http or https address; no backend is used.");
+            return "";
         }
 
-        PlatformLog.Error("LumGmSettings: the tracker URL '" + trimmed + "' is not an absolute http or https address; no backend is used.");
-        return "";
+        // Every request carries the game's secret, so it leaves this machine only encrypted.
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        {
+            PlatformLog.Error("LumGmSettings: the tracker URL '" + trimmed + "' is plain http to another machine, which would send the game's secret unencrypted; use https. No backend is used.");
+            return "";
+        }
+
+        return trimmed;
     }
 
     /// <summary>The file's shape; every member may be missing.</summary>

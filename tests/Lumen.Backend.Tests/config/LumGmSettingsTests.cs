@@ -19,6 +19,7 @@ public sealed class LumGmSettingsTests : ClientWorld
         Assert.Equal("99", fromFile.GameSettings.AppStoreId);
         Assert.True(fromFile.GameSettings.PersistentProgressEnabled);
         Assert.Equal(("http://127.0.0.1:5080", 13, "from-args"), (overridden.TrackerUrl, overridden.GameId, overridden.SecretKey));
+        Assert.Equal("http://localhost:5080", LumGmSettings.Load(Folder, ["--tracker-url", "http://localhost:5080/"]).TrackerUrl);
     }
 
     [Fact]
@@ -34,6 +35,8 @@ public sealed class LumGmSettingsTests : ClientWorld
     [InlineData("{}", new[] { "--game-id", "many" }, "--game-id needs a positive whole number, not 'many'.")]
     [InlineData("{}", new[] { "--tracker-url", "ftp://backend" }, "is not an absolute http or https address")]
     [InlineData("{}", new[] { "--secret-key" }, "--secret-key needs a value.")]
+    [InlineData("""{"trackerUrl":"http://backend.example.org"}""", new string[0], "would send the game's secret unencrypted")]
+    [InlineData("{}", new[] { "--tracker-url", "http://192.168.1.20:5080" }, "would send the game's secret unencrypted")]
     public void Bad_values_are_reported_and_left_out(string file, string[] args, string message)
     {
         WriteFile(file);

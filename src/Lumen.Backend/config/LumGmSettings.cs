@@ -92,12 +92,24 @@ public sealed class LumGmSettings
 
         try
         {
-            return JsonFields.FromJson<SettingsFile>(File.ReadAllText(path));
+            var file = JsonFields.FromJson<SettingsFile>(File.ReadAllText(path));
+            WarnIfSecretIsShared(path, file);
+            return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonParseException)
         {
             PlatformLog.Error("LumGmSettings: " + path + " cannot be read (" + e.Message + "); the backend settings come from the command line only.");
             return null;
+        }
+    }
+
+    /// <summary>The secret has to be kept as it is sent, so the file holding it should be the user's alone.</summary>
+    private static void WarnIfSecretIsShared(string path, SettingsFile? file)
+    {
+        const UnixFileMode shared = UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        if (!OperatingSystem.IsWindows() && !string.IsNullOrEmpty(file?.secretKey) && (File.GetUnixFileMode(path) & shared) != 0)
+        {
+            PlatformLog.Warning("LumGmSettings: " + path + " holds the backend secret and other users can read it; make it readable by its owner only (chmod 600).");
         }
     }
 

@@ -31,6 +31,25 @@ public sealed class LumGmSettingsTests : ClientWorld
     }
 
     [Theory]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite, false)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead, true)]
+    public void A_secret_in_a_file_others_can_read_is_warned_about(UnixFileMode mode, bool warned)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        WriteFile("""{"secretKey":"from-file"}""");
+        File.SetUnixFileMode(Path.Combine(Folder, LumGmSettings.FileName), mode);
+
+        LumGmSettings.Load(Folder, []);
+
+        Assert.Equal(warned, Log.Lines.Any(l => l.Text.Contains("holds the backend secret and other users can read it", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Log.Lines, l => l.Text.Contains("from-file", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("{broken", new string[0], "cannot be read")]
     [InlineData("{}", new[] { "--game-id", "many" }, "--game-id needs a positive whole number, not 'many'.")]
     [InlineData("{}", new[] { "--tracker-url", "ftp://backend" }, "is not an absolute http or https address")]

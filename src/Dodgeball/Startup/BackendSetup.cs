@@ -36,6 +36,13 @@ public sealed class BackendSetup : IAsyncDisposable
         }
 
         var settings = LumGmSettings.Load(dataFolder, options.BackendArguments);
+        if (settings.TrackerUrl.Length > 0 && settings.GameId <= 0)
+        {
+            // The client sends nothing without a game id, and would then never start the game.
+            PlatformLog.Error($"Backend: {settings.TrackerUrl} is set without a game id (\"gameId\" in {LumGmSettings.FileName} or {LumGmSettings.GameIdOption}); the game runs offline.");
+            return Offline(settings.GameSettings);
+        }
+
         if (settings.TrackerUrl.Length > 0)
         {
             PlatformLog.Info($"Backend: {settings}.");

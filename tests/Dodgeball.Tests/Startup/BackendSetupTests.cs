@@ -20,20 +20,34 @@ public sealed class BackendSetupTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    [Fact]
-    public async Task A_reference_server_that_cannot_open_its_database_leaves_the_game_offline()
+    public static TheoryData<string, string[], string> Unusable => new()
     {
-        var server = Directory.CreateDirectory(Path.Combine(_folder, "server"));
-        await File.WriteAllBytesAsync(Path.Combine(server.FullName, "backend.db"), [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 31))]);
+        { "server/backend.db", [], "cannot start" },
+        { "", ["--tracker-url", "http://127.0.0.1:9"], "is set without a game id" },
+    };
+
+    /// <summary>A damaged server database, or a backend without a game id: logged, and the game runs offline.</summary>
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public async Task A_backend_that_cannot_work_leaves_the_game_offline(string damagedFile, string[] args, string message)
+    {
+        if (damagedFile.Length > 0)
+        {
+            var path = Path.Combine(_folder, damagedFile);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            await File.WriteAllBytesAsync(path, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 31))]);
+        }
+
         var errors = new List<string>();
         PlatformLog.Logged += Record;
         try
         {
-            await using var backend = await BackendSetup.StartAsync(_folder, new AppOptions());
+            await using var backend = await BackendSetup.StartAsync(_folder, AppOptions.Parse(args));
 
             Assert.Equal("", backend.Settings.TrackerUrl);
+            Assert.True(backend.Settings.GameId > 0);
             Assert.Equal(NetworkReachability.NotReachable, Connectivity.Simulated);
-            Assert.Contains(errors, e => e.Contains("cannot start", StringComparison.Ordinal));
+            Assert.Contains(errors, e => e.Contains(message, StringComparison.Ordinal));
         }
         finally
         {

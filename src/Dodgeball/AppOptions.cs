@@ -64,7 +64,8 @@ public sealed record AppOptions
           --screenshot-after N FILE   save frame N as a PNG file, then quit
           --data-dir DIR              keep saved data in DIR instead of the user's data folder
           --scene NAME                open Demo (default) or Navigation; N switches in the window
-          --tracker-url URL           the game-management backend (default: one started in this process)
+          --tracker-url URL           the game-management backend, https unless on this machine
+                                      (default: one started in this process)
           --game-id N                 the game's id at that backend
           --secret-key KEY            the game's secret (better kept in backend.json in the data folder)
           --offline                   start no backend and contact none

@@ -82,12 +82,24 @@ public static class FacebookRecorder
             line[name] = value;
         }
 
+        string text;
+        try
+        {
+            text = JsonSerializer.Serialize(line);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            // A value JSON cannot hold (a cycle, a pointer) costs this line only; the call stays in memory.
+            Console.Error.WriteLine("Sdk.Facebook: the call " + call.Name + " cannot be written as JSON (" + e.Message + ").");
+            return;
+        }
+
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.AppendAllText(path, JsonSerializer.Serialize(line) + "\n");
+            File.AppendAllText(path, text + "\n");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Recording must never stop the game: the file is given up and the calls stay in memory.
             _filePath = null;

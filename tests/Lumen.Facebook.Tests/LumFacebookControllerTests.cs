@@ -175,4 +175,19 @@ public sealed class LumFacebookControllerTests : IDisposable
         Assert.Equal("FB_FirstOpen", last.RootElement.GetProperty("eventName").GetString());
         Assert.Equal(JsonValueKind.Null, last.RootElement.GetProperty("valueToSum").ValueKind);
     }
+
+    [Fact]
+    public void An_event_whose_parameters_json_cannot_hold_is_kept_in_memory_and_the_file_goes_on()
+    {
+        FacebookRecorder.RecordTo(_folder);
+        var cycle = new Dictionary<string, object>();
+        cycle["self"] = cycle;
+
+        FB.LogAppEvent("Odd", null, cycle);
+        FB.LogAppEvent("Plain");
+
+        Assert.Equal(["LogAppEvent Odd", "LogAppEvent Plain"], Calls);
+        var line = Assert.Single(File.ReadAllLines(Path.Combine(_folder, FacebookRecorder.FileName)));
+        Assert.Contains("Plain", line, StringComparison.Ordinal);
+    }
 }

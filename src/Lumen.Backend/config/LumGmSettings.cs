@@ -7,7 +7,8 @@ namespace LumenGM;
 /// <summary>
 /// Where the backend is and who the game is there: the tracker base URL, the game id and its secret,
 /// plus the local game settings. Read from "backend.json" in the data folder, then from the command
-/// line, which wins. The secret never appears in <see cref="ToString"/> or in a message.
+/// line, which wins. The secret never appears in <see cref="ToString"/> or in a message, and plain http
+/// is only accepted to this machine (loopback), so that the secret never crosses a network unencrypted.
 /// </summary>
 /// <remarks>
 /// The file is a JSON object with any of "trackerUrl", "gameId", "secretKey", "appStoreId" and
@@ -20,9 +21,6 @@ public sealed class LumGmSettings
     public const string TrackerUrlOption = "--tracker-url";
     public const string GameIdOption = "--game-id";
     public const string SecretKeyOption = "--secret-key";
-
-    /// <summary>No backend: game id 0, which the client refuses to send with.</summary>
-    public static LumGmSettings None { get; } = new("", 0, "", new GameSettings());
 
     public LumGmSettings(string trackerUrl, int gameId, string secretKey, GameSettings gameSettings)
     {
@@ -94,12 +92,24 @@ public sealed class LumGmSettings
 
         try
         {
-            return JsonFields.FromJson<SettingsFile>(File.ReadAllText(path));
+            var file = JsonFields.FromJson<SettingsFile>(File.ReadAllText(path));
+            WarnIfSecretIsShared(path, file);
+            return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonParseException)
         {
             PlatformLog.Error("LumGmSettings: " + path + " cannot be read (" + e.Message + "); the backend settings come from the command line only.");
             return null;
+        }
+    }
+
+    /// <summary>The secret has to be kept as it is sent, so the file holding it should be the user's alone.</summary>
+    private static void WarnIfSecretIsShared(string path, SettingsFile? file)
+    {
+        const UnixFileMode shared = UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        if (!OperatingSystem.IsWindows() && !string.IsNullOrEmpty(file?.secretKey) && (File.GetUnixFileMode(path) & shared) != 0)
+        {
+            PlatformLog.Warning("LumGmSettings: " + path + " holds the backend secret and other users can read it; make it readable by its owner only (chmod 600).");
         }
     }
 
@@ -146,13 +156,20 @@ public sealed class LumGmSettings
             return "";
         }
 
-        if (Uri.TryCreate(trimmed, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(trimmed, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            return trimmed;
+            PlatformLog.Error("LumGmSettings: the tracker URL '" + trimmed + "' is not an absolute http or https address; no backend is used.");
+            return "";
         }
 
-        PlatformLog.Error("LumGmSettings: the tracker URL '" + trimmed + "' is not an absolute http or https address; no backend is used.");
-        return "";
+        // Every request carries the game's secret, so it leaves this machine only encrypted.
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        {
+            PlatformLog.Error("LumGmSettings: the tracker URL '" + trimmed + "' is plain http to another machine, which would send the game's secret unencrypted; use https. No backend is used.");
+            return "";
+        }
+
+        return trimmed;
     }
 
     /// <summary>The file's shape; every member may be missing.</summary>

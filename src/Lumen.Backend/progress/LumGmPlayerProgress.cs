@@ -147,6 +147,7 @@ public sealed partial class LumGmPlayerProgress
         if (CoroutineController.IsCoroutineRunning(SendCoroutineKey))
         {
             _waitingToBeSentProgressList.Add(step);
+            SaveProgressWithWaiting();
         }
         else
         {
@@ -217,32 +218,65 @@ public sealed partial class LumGmPlayerProgress
     }
 
     /// <summary>Repeated attempts with the same outcome become one record with their count and total time.</summary>
-    private void MergeIntoFinalized(PlayerProgress step)
+    private static void Merge(PlayerProgressDictionary records, PlayerProgress step)
     {
-        if (_finalizedPlayerProgressDictionary.TryGetValue(step.Key, out var record))
+        if (records.TryGetValue(step.Key, out var record))
         {
             record.stepCount += step.stepCount;
             record.stepDuration += step.stepDuration;
         }
         else
         {
-            _finalizedPlayerProgressDictionary.Add(step.Key, step);
+            records.Add(step.Key, step);
         }
     }
 
-    /// <summary>A stored set of steps; a damaged record is reported with its text and read as none.</summary>
+    private void MergeIntoFinalized(PlayerProgress step) => Merge(_finalizedPlayerProgressDictionary, step);
+
+    /// <summary>
+    /// Stores the finished steps together with those waiting for the request in flight, so that a run
+    /// ending before that request answers keeps them for the next one.
+    /// </summary>
+    private void SaveProgressWithWaiting()
+    {
+        var records = new PlayerProgressDictionary();
+        foreach (var step in _finalizedPlayerProgressDictionary.Values.Concat(_waitingToBeSentProgressList))
+        {
+            Merge(records, step.CopyRecord());
+        }
+
+        Prefs.SetString(PlayerProgressKey, JsonFields.ToJson(records));
+    }
+
+    /// <summary>
+    /// A stored set of steps; a damaged record is reported with its text and read as none, and steps
+    /// without a name (damaged entries) are reported and left out, so that they cannot break a merge.
+    /// </summary>
     private PlayerProgressDictionary? ReadStored(string key)
     {
         var text = Prefs.GetString(key, "");
+        PlayerProgressDictionary? stored;
         try
         {
-            return JsonFields.FromJson<PlayerProgressDictionary>(text);
+            stored = JsonFields.FromJson<PlayerProgressDictionary>(text);
         }
         catch (JsonParseException e)
         {
             Log.Error("Stored " + key + " can NOT be read (" + e.Message + "): " + text);
             return null;
         }
+
+        var damaged = stored?.Where(entry => string.IsNullOrEmpty(entry.Value?.stepName)).Select(entry => entry.Key).ToList() ?? [];
+        if (damaged.Count > 0)
+        {
+            Log.Error("Stored " + key + " has damaged steps, left out: " + string.Join(", ", damaged));
+            foreach (var name in damaged)
+            {
+                stored!.Remove(name);
+            }
+        }
+
+        return stored;
     }
 
     private void OnPauseStateChanged(bool paused)

@@ -35,6 +35,9 @@ public sealed class PlayerProgress
     /// <summary>The step name followed by its status: L0011 is level 1 won.</summary>
     public string Key => stepName + status.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A stopped step with the same record.</summary>
+    public PlayerProgress CopyRecord() => new() { stepName = stepName, stepCount = stepCount, stepDuration = stepDuration, status = status };
+
     public void Pause() => _stopwatch.Stop();
 
     public void Resume() => _stopwatch.Start();

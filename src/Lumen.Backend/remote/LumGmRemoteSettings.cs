@@ -140,6 +140,12 @@ public sealed class LumGmRemoteSettings : LumRemoteSettingsProvider
         if (!parameters.TryGetValue(RemoteSettingsKey, out var value))
         {
             Log.Debug("Server did NOT return any RemoteSettings");
+            // The key is optional: a provider still waiting settles on what it has, or the game would never start.
+            if (!IsInitialized)
+            {
+                LoadOffline();
+            }
+
             return;
         }
 

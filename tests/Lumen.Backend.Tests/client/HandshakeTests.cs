@@ -58,6 +58,26 @@ public sealed class HandshakeTests : ClientWorld
     [Fact]
     public void A_known_advertising_id_travels_with_the_handshake_and_is_then_marked_sent()
     {
+        _backend.Enqueue(LumGm.InitializePath, new ScriptedReply(500, "busy"), Replies.Handshake());
+        Start();
+        RunUntil(() => LumGm.Status == InitializationStatus.Failed, "the first attempt fails");
+        LumGm.Config!.OnAdvertisingIdReceived("6f9619ff-8b86-d011-b42d-00cf4fc964ff", true, "");
+
+        Host.AdvanceSeconds(10.1f);
+        RunUntil(() => LumGm.IsInitialized, "the retry succeeds");
+        Host.Advance(4);
+
+        var attempts = _backend.ReceivedOn(LumGm.InitializePath);
+        Assert.False(attempts[0].Has("advertiserId"));
+        Assert.Equal("6f9619ff-8b86-d011-b42d-00cf4fc964ff", attempts[1]["advertiserId"]);
+        Assert.Equal(["clientVersion", "advertiserId", "refSource"], attempts[1].Names.Skip(10).Take(3));
+        Assert.True(LumGm.Config.IsAdvertisingIdUpdated);
+        Assert.Empty(_backend.ReceivedOn("/updatePlayerAdvertiserId"));
+    }
+
+    [Fact]
+    public void An_advertising_id_that_arrives_after_the_request_was_built_waits_for_the_next_one()
+    {
         _backend.Enqueue(LumGm.InitializePath, Replies.Handshake());
         CreateController(_backend.BaseUrl);
         Host.Advance(1);

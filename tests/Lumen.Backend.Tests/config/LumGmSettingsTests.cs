@@ -19,6 +19,7 @@ public sealed class LumGmSettingsTests : ClientWorld
         Assert.Equal("99", fromFile.GameSettings.AppStoreId);
         Assert.True(fromFile.GameSettings.PersistentProgressEnabled);
         Assert.Equal(("http://127.0.0.1:5080", 13, "from-args"), (overridden.TrackerUrl, overridden.GameId, overridden.SecretKey));
+        Assert.Equal("http://localhost:5080", LumGmSettings.Load(Folder, ["--tracker-url", "http://localhost:5080/"]).TrackerUrl);
     }
 
     [Fact]
@@ -30,10 +31,31 @@ public sealed class LumGmSettingsTests : ClientWorld
     }
 
     [Theory]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite, false)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead, true)]
+    public void A_secret_in_a_file_others_can_read_is_warned_about(UnixFileMode mode, bool warned)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        WriteFile("""{"secretKey":"from-file"}""");
+        File.SetUnixFileMode(Path.Combine(Folder, LumGmSettings.FileName), mode);
+
+        LumGmSettings.Load(Folder, []);
+
+        Assert.Equal(warned, Log.Lines.Any(l => l.Text.Contains("holds the backend secret and other users can read it", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Log.Lines, l => l.Text.Contains("from-file", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("{broken", new string[0], "cannot be read")]
     [InlineData("{}", new[] { "--game-id", "many" }, "--game-id needs a positive whole number, not 'many'.")]
     [InlineData("{}", new[] { "--tracker-url", "ftp://backend" }, "is not an absolute http or https address")]
     [InlineData("{}", new[] { "--secret-key" }, "--secret-key needs a value.")]
+    [InlineData("""{"trackerUrl":"http://backend.example.org"}""", new string[0], "would send the game's secret unencrypted")]
+    [InlineData("{}", new[] { "--tracker-url", "http://192.168.1.20:5080" }, "would send the game's secret unencrypted")]
     public void Bad_values_are_reported_and_left_out(string file, string[] args, string message)
     {
         WriteFile(file);

@@ -107,6 +107,27 @@ public sealed class PlayerProgressTests : ClientWorld
         Assert.True(Logged("Adding Waiting Progress: L0010 to Finalized Dictionary"));
     }
 
+    [Fact]
+    public void A_step_waiting_behind_a_send_is_stored_at_once_and_survives_a_run_that_ends_first()
+    {
+        StartOnline();
+        _backend.Enqueue(Path, new ScriptedReply(200, """{"ServerReturnCode":0}""", Gate: new TaskCompletionSource().Task));
+        Progress.StartProgress();
+        Host.AdvanceSeconds(2);
+        Progress.StopProgress(0);
+        RunUntil(() => Sent.Count == 1, "the send reaches the server");
+        Progress.StartProgress();
+        Host.AdvanceSeconds(4);
+        Progress.StopProgress(1);
+
+        Restart();
+        StartOnline();
+        SendAll();
+
+        Assert.Equal("[" + Record("L001", 1, 2, 0) + "," + Record("L001", 1, 4, 1) + "]", Sent[^1]["progress"]);
+        Assert.False(Prefs.HasKey(LumGmPlayerProgress.PlayerProgressKey));
+    }
+
     public static TheoryData<int, string> KeptReplies => new()
     {
         { 200, """{"ServerReturnCode":-1}""" },
@@ -256,6 +277,19 @@ public sealed class PlayerProgressTests : ClientWorld
         SendAll();
 
         Assert.Equal("[" + Record("L001", 1, 5, 1) + "]", Sent[^1]["progress"]);
+    }
+
+    [Fact]
+    public void Damaged_steps_in_the_stored_record_are_left_out_and_the_others_still_go()
+    {
+        Prefs.SetString(LumGmPlayerProgress.PlayerProgressKey,
+            "{\"m_keys\":[\"L0010\",\"L0011\"],\"m_values\":[null," + Record("L001", 1, 4, 1) + "]}");
+        StartOnline();
+        Play(2, status: 0);
+
+        Assert.Contains("[LumGm] : Stored gmPlayerProgress has damaged steps, left out: L0010", Errors);
+        Assert.Equal("[" + Record("L001", 1, 4, 1) + "]", Sent[0]["progress"]);
+        Assert.Equal("[" + Record("L001", 1, 2, 0) + "]", Sent[^1]["progress"]);
     }
 
     [Fact]

@@ -242,15 +242,24 @@ public sealed class RemoteSettingsTests : ClientWorld
         Assert.True(Provider.IsInitialized);
     }
 
-    [Fact]
-    public void A_handshake_without_settings_leaves_the_provider_waiting()
+    [Theory]
+    [InlineData(null, false, 3)]
+    [InlineData("""{"i":8}""", true, 8)]
+    public void A_handshake_without_settings_settles_on_the_stored_copy_or_none(string? stored, bool received, int value)
     {
+        if (stored is not null)
+        {
+            Prefs.SetString("settings", stored);
+        }
+
         _backend.Enqueue(LumGm.InitializePath, Replies.Handshake(settings: null));
         Start();
         RunUntil(() => LumGm.IsInitialized, "the handshake succeeds");
-        Host.Advance(10);
+        Host.Advance(4);
 
-        Assert.Empty(_events);
-        Assert.False(LumGmControllerBase.IsInitialized);
+        Assert.Equal([$"received {received}", $"initialized {received}"], _events);
+        Assert.True(LumGmControllerBase.IsInitialized);
+        Assert.Equal(value, Provider.GetInt("i", 3));
+        Assert.Equal(stored, Prefs.HasKey("settings") ? Prefs.GetString("settings") : null);
     }
 }

@@ -45,6 +45,9 @@ public sealed record AppOptions
     /// <summary>Run without a backend: no embedded server is started and none is contacted.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>Turns on the client libraries' log lines (every component's debug, info, warnings and errors), silent otherwise.</summary>
+    public bool DebugLog { get; init; }
+
     /// <summary>The scene to open: <see cref="DemoScene.Name"/> or the navigation demo.</summary>
     public string Scene { get; init; } = DemoScene.Name;
 
@@ -69,6 +72,7 @@ public sealed record AppOptions
           --game-id N                 the game's id at that backend
           --secret-key KEY            the game's secret (better kept in backend.json in the data folder)
           --offline                   start no backend and contact none
+          --debug-log                 write the client libraries' log lines (silent by default)
           --help                      show this text
         keys: F11 fullscreen, F12 screenshot, F3 frame rate, N next demo, Escape back
         """;
@@ -93,6 +97,7 @@ public sealed record AppOptions
                 "--data-dir" => options with { DataDir = Value(args, ref i) },
                 "--scene" => options with { Scene = SceneName(Value(args, ref i)) },
                 "--offline" => options with { Offline = true },
+                "--debug-log" => options with { DebugLog = true },
                 var backend when LumGmSettings.CommandLineOptions.Contains(backend) =>
                     options with { BackendArguments = [.. options.BackendArguments, backend, Value(args, ref i)] },
                 "--help" or "-h" => options with { ShowHelp = true },

@@ -2,6 +2,7 @@ using Dodgeball;
 using Dodgeball.Startup;
 using Engine.Diagnostics;
 using Engine.Raylib.Window;
+using LumenLog;
 using Sdk.Facebook;
 
 AppOptions options;
@@ -21,6 +22,7 @@ if (options.ShowHelp)
     return 0;
 }
 
+LumLog.IsDebugModeOn = options.DebugLog;
 try
 {
     using var data = AppData.Open(options.DataDir);

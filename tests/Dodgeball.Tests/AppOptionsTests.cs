@@ -44,9 +44,10 @@ public sealed class AppOptionsTests
     [Fact]
     public void Backend_options_pass_through_to_the_backend_settings_and_scenes_are_matched_by_name()
     {
-        var options = AppOptions.Parse(["--scene", "navigation", "--tracker-url", "http://127.0.0.1:9000", "--game-id", "7", "--offline"]);
+        var options = AppOptions.Parse(["--scene", "navigation", "--tracker-url", "http://127.0.0.1:9000", "--game-id", "7", "--offline", "--debug-log"]);
 
         Assert.Equal("Navigation", options.Scene);
+        Assert.True(options.DebugLog);
         Assert.Equal(["--tracker-url", "http://127.0.0.1:9000", "--game-id", "7"], options.BackendArguments);
         Assert.True(options.Offline);
     }
@@ -54,7 +55,7 @@ public sealed class AppOptionsTests
     [Fact]
     public void The_usage_text_lists_every_option()
     {
-        foreach (var option in (string[])["--headless", "--frames", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--no-msaa", "--fixed-time", "--screenshot-after", "--data-dir", "--scene", "--tracker-url", "--game-id", "--secret-key", "--offline", "--help"])
+        foreach (var option in (string[])["--headless", "--frames", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--no-msaa", "--fixed-time", "--screenshot-after", "--data-dir", "--scene", "--tracker-url", "--game-id", "--secret-key", "--offline", "--debug-log", "--help"])
             Assert.Contains(option, AppOptions.Usage, StringComparison.Ordinal);
     }
 }

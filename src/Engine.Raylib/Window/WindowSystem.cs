@@ -7,16 +7,19 @@ using Raylib_cs;
 
 namespace Engine.Raylib.Window;
 
-/// <summary>The window's share of each frame before <c>Update</c>: the screen's size, vertical sync, the input, and the window's own keys.</summary>
+/// <summary>The window's share of each frame before <c>Update</c>: the screen's size, focus and pause, vertical sync, the input, and the window's own keys.</summary>
 internal sealed class WindowSystem(GameWindow window, WindowInput input, SceneRenderer renderer, FpsOverlay fps) : IFrameSystem
 {
     public const KeyboardKey FullscreenKey = KeyboardKey.F11;
     public const KeyboardKey ScreenshotKey = KeyboardKey.F12;
     public const KeyboardKey FpsKey = KeyboardKey.F3;
 
+    private readonly WindowPresence _presence = new();
+
     public void Run(World world, float deltaTime)
     {
         window.SyncScreen();
+        _presence.Report(world, Rl.IsWindowFocused(), Rl.IsWindowMinimized());
         window.FollowVSync(Engine.Device.Application.VSyncCount > 0);
         input.Report(world);
         if (Rl.IsKeyPressed(FullscreenKey)) window.ToggleFullscreen();

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Device;
 using Engine.Routines;
 using LumenCoroutine;
+using LumenLog;
 
 namespace LumenUtils;
 
@@ -12,6 +13,8 @@ namespace LumenUtils;
 public static class InternetConnectionController
 {
     private const float PollIntervalSeconds = 1f;
+
+    private static readonly LumLog Log = new(nameof(InternetConnectionController), DebugLevels.Debug);
 
     private static bool _hasConnection;
     private static NetworkReachability _internetReachability;
@@ -30,7 +33,7 @@ public static class InternetConnectionController
         {
             if (_hasConnection == value) return;
             _hasConnection = value;
-            StatusChanged?.Invoke(value);
+            Raise(StatusChanged, value);
         }
     }
 
@@ -41,7 +44,7 @@ public static class InternetConnectionController
         {
             if (_internetReachability == value) return;
             _internetReachability = value;
-            ConnectionSourceChanged?.Invoke(_hasConnection);
+            Raise(ConnectionSourceChanged, _hasConnection);
             HasConnection = value != NetworkReachability.NotReachable;
         }
     }
@@ -82,6 +85,26 @@ public static class InternetConnectionController
         _isInitialized = false;
         StatusChanged = null;
         ConnectionSourceChanged = null;
+    }
+
+    /// <summary>
+    /// Tells every listener in turn. One that throws is reported and passed over: it must neither keep the
+    /// others from hearing the change nor end the poll for the rest of the process.
+    /// </summary>
+    private static void Raise(Action<bool>? listeners, bool value)
+    {
+        if (listeners is null) return;
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action<bool>)listener)(value);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"A connectivity listener failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
     }
 
     private static IEnumerator Poll()

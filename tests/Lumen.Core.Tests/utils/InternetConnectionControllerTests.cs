@@ -111,4 +111,23 @@ public sealed class InternetConnectionControllerTests : SchedulerWorld
         InternetConnectionController.DoAfterConnectionAvailable(() => runs.Add($"now@{Frame}"));
         Assert.Equal("now@14", runs[^1]);
     }
+
+    [Fact]
+    public void A_listener_that_throws_is_reported_and_neither_silences_the_others_nor_ends_the_poll()
+    {
+        Reachability = NetworkReachability.NotReachable;
+        InternetConnectionController.Initialize();
+        InternetConnectionController.DoAfterConnectionAvailable(() => throw new InvalidOperationException("broken"));
+        var waited = 0;
+        InternetConnectionController.DoAfterConnectionAvailable(() => waited++);
+
+        Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Host.Advance(4);
+        Reachability = NetworkReachability.NotReachable;
+        Host.Advance(4);
+
+        Assert.Equal(1, waited);
+        Assert.Equal(["source False@1", "status True@1", "source True@5", "status False@5"], _events);
+        Assert.Contains(Log.Errors, e => e.Contains("broken", StringComparison.Ordinal));
+    }
 }

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// Turns the primary pointer into UI events at the frame's input phase. Each change of the button
 /// (several per frame if they came that fast) is replayed in order at its own position: the topmost
 /// raycast target under the pointer gets pointer down; the pressed object gets pointer up, click when
-/// the release is over the same click handler, and once the pointer has moved
+/// the release is over the same click handler and no drag began, and once the pointer has moved
 /// <see cref="DragThreshold"/> pixels from the press, begin drag, drag on every move and end drag on
 /// release. Each event goes to the nearest object, from the hit one upward, that handles it.
 /// </summary>
@@ -98,6 +98,8 @@ public sealed class EventSystem : IFrameSystem
         {
             _pointer.IsDragging = true;
             _pointer.DraggedObject = _dragTarget;
+            // A press that became a drag is no tap: letting go over a button after dragging a marker across it must not press it.
+            _clickTarget = null;
             Send(_dragTarget, static (c, e) => (c as IBeginDragHandler)?.OnBeginDrag(e), nameof(IBeginDragHandler.OnBeginDrag));
         }
         if (_pointer.IsDragging) Send(_dragTarget, static (c, e) => (c as IDragHandler)?.OnDrag(e), nameof(IDragHandler.OnDrag));

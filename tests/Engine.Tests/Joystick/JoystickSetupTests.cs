@@ -39,7 +39,7 @@ public sealed class JoystickSetupTests : IDisposable
         _rig.MoveTo(Press + new Vec2(0, -0.5f * R));
         Assert.Equal(-0.5f, _rig.Joystick.Vertical, 1e-3f);
         _rig.Release();
-        Assert.Equal("stick area:Down stick area:BeginDrag stick area:Drag stick area:Up stick area:Click stick area:EndDrag", PointerRecorder.Names);
+        Assert.Equal("stick area:Down stick area:BeginDrag stick area:Drag stick area:Up stick area:EndDrag", PointerRecorder.Names);
     }
 
     public enum Setting { HandleRange, DeadZone, MoveThreshold }

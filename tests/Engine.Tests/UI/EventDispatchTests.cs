@@ -159,7 +159,7 @@ public sealed class EventDispatchTests : IDisposable
     }
 
     [Fact]
-    public void A_whole_gesture_between_two_frames_is_replayed_in_order()
+    public void A_whole_gesture_between_two_frames_is_replayed_in_order_and_a_press_that_became_a_drag_is_no_click()
     {
         var canvas = UiBuilder.Canvas();
         Target("a", canvas, Left);
@@ -168,7 +168,7 @@ public sealed class EventDispatchTests : IDisposable
         _pointer.Release();
         _pointer.PressAt(new Vec2(150, 150));
         _host.Advance();
-        Assert.Equal("a:Down a:BeginDrag a:Drag a:Up a:Click a:EndDrag a:Down", PointerRecorder.Names);
+        Assert.Equal("a:Down a:BeginDrag a:Drag a:Up a:EndDrag a:Down", PointerRecorder.Names);
         Assert.Equal(new Vec2(150, 150), PointerRecorder.Calls[^1].PressPosition);
     }
 

@@ -62,7 +62,7 @@ public sealed record AppOptions
           --secret-key KEY            the game's secret (better kept in backend.json in the data folder)
           --offline                   start no backend and contact none
           --help                      show this text
-        keys: F11 fullscreen, F12 screenshot, F3 frame rate, N next demo, Escape back
+        keys: F11 fullscreen, F12 screenshot, F3 frame rate, N next demo, Escape (or mouse back button) back
         """;
 
     public static AppOptions Parse(IReadOnlyList<string> args)

@@ -74,7 +74,7 @@ public sealed record AppOptions
           --offline                   start no backend and contact none
           --debug-log                 write the client libraries' log lines (silent by default)
           --help                      show this text
-        keys: F11 fullscreen, F12 screenshot, F3 frame rate, N next demo, Escape back
+        keys: F11 fullscreen, F12 screenshot, F3 frame rate, N next demo, Escape (or mouse back button) back
         """;
 
     public static AppOptions Parse(IReadOnlyList<string> args)

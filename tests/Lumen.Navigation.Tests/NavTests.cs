@@ -129,17 +129,20 @@ public sealed class NavTests : NavigationScene
         Assert.Equal(1, _quits);
     }
 
-    [Fact]
-    public void The_escape_listener_handles_each_press_once_however_long_it_is_held()
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Back)]
+    [InlineData(Key.Escape, Key.Back)]
+    public void The_listener_handles_each_press_of_escape_or_back_once_however_long_it_is_held(params Key[] pressed)
     {
         new GameObject("Back").AddComponent<EscapeButtonListener>();
         Panels.Open("Game");
         Show("Dialog");
         var feed = InputSystem.For(Host.World).Feed;
 
-        feed.SetKey(Key.Escape, true);
+        foreach (var key in pressed) feed.SetKey(key, true);
         Advance(5);
-        feed.SetKey(Key.Escape, false);
+        foreach (var key in pressed) feed.SetKey(key, false);
         Advance();
 
         Assert.Single(Events, e => e == "Popup.Closing:Dialog");

@@ -28,9 +28,9 @@ public static class NavigationDemo
     /// <summary>Seconds after which the asynchronous popup gives up loading.</summary>
     public const int LoadTimeLimitSeconds = 5;
 
-    private static readonly Color PanelColor = new(0.12f, 0.16f, 0.22f);
+    public static readonly Color PanelColor = new(0.12f, 0.16f, 0.22f);
+    public static readonly Color ButtonColor = new(0.25f, 0.55f, 0.85f);
     private static readonly Color CardColor = new(0.95f, 0.95f, 0.92f);
-    private static readonly Color ButtonColor = new(0.25f, 0.55f, 0.85f);
     private static readonly Color InkColor = new(0.1f, 0.1f, 0.12f);
 
     /// <summary>Builds the navigation canvas in <paramref name="world"/> and opens the demo panel.</summary>

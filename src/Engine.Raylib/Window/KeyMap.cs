@@ -29,6 +29,7 @@ internal static class KeyMap
         Key.RightControl => KeyboardKey.RightControl,
         Key.LeftAlt => KeyboardKey.LeftAlt,
         Key.RightAlt => KeyboardKey.RightAlt,
+        Key.Back => KeyboardKey.Back,
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, "No Raylib key reports this key."),
     };
 }

@@ -32,7 +32,8 @@ internal sealed class WindowInput
         var touching = Rl.GetTouchPointCount() > 0;
         var position = touching ? Rl.GetTouchPosition(0) : Rl.GetMousePosition();
         feed.SetPointer(ScreenSpace.ToEngine(position, Rl.GetScreenHeight()), touching || Rl.IsMouseButtonDown(MouseButton.Left));
-        foreach (var (key, raylib) in KeyMap.All) feed.SetKey(key, Rl.IsKeyDown(raylib));
+        // One state per key, so that the back key and a mouse's back button together still make one press.
+        foreach (var (key, raylib) in KeyMap.All) feed.SetKey(key, Rl.IsKeyDown(raylib) || (key == Key.Back && IsMouseBackHeld()));
 
         if (input.CursorVisible != _cursorShown)
         {
@@ -41,4 +42,7 @@ internal sealed class WindowInput
             else Rl.HideCursor();
         }
     }
+
+    /// <summary>A mouse's thumb button, which the window reports as its side button (some mice as back).</summary>
+    private static bool IsMouseBackHeld() => Rl.IsMouseButtonDown(MouseButton.Side) || Rl.IsMouseButtonDown(MouseButton.Back);
 }

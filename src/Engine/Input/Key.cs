@@ -9,4 +9,7 @@ public enum Key
     Space, Enter, Escape, Backspace, Tab,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+
+    /// <summary>The window's back action: a mouse's back button, or a device's back key where there is one.</summary>
+    Back,
 }

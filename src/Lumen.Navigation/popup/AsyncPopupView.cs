@@ -107,7 +107,9 @@ public class AsyncPopupView : PopupView
         StopIfRunning(_waitTimerCoroutine);
         _contentInitialized = true;
         var overlays = Nav.Overlay;
-        if (!PopupParams!.ShowLoadingOverlay || overlays?.ActiveView is null)
+        // Only its own loading overlay is closed and waited for: closing another overlay, or waiting for a
+        // loading overlay that is no longer shown, would leave this popup the active one and never open it.
+        if (!PopupParams!.ShowLoadingOverlay || overlays is null || !overlays.CompareActiveContentType(PopupParams.LoadingOverlayContentType))
         {
             OpenLoadedContent();
             return;

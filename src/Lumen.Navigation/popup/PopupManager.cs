@@ -69,7 +69,8 @@ public partial class PopupManager : ContentManagerBase
         Log.Debug("REGISTER POPUP: " + parameters.GetType().Name);
         var entry = ViewInfo.CreateOpenInfo(parameters);
         var contentType = parameters.ContentType;
-        if (_noDuplicateList.List.Contains(contentType) && (CompareActiveContentType(contentType) || _waitStackQueue.CheckIfExists(entry)))
+        // By type, not by parameter equality: an asynchronous request must not slip past a waiting plain one of its type.
+        if (_noDuplicateList.List.Contains(contentType) && (CompareActiveContentType(contentType) || ExistsInQueue(contentType)))
         {
             Log.Error("Same content with type " + contentType + " exists in queue. Discarding...");
             return;

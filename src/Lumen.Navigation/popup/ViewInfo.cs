@@ -1,7 +1,7 @@
 namespace LumenNavigation;
 
-/// <summary>One entry of the popup wait list: open with these parameters, or show again (restore) with its last ones. Entries are equal when their parameters are.</summary>
-public sealed class ViewInfo : IEquatable<ViewInfo>
+/// <summary>One entry of the popup wait list: open with these parameters, or show again (restore) with its last ones.</summary>
+public sealed class ViewInfo
 {
     public ViewInfo(PopupParams? parameters, bool restore, object? restoreArgs)
     {
@@ -27,10 +27,4 @@ public sealed class ViewInfo : IEquatable<ViewInfo>
         ArgumentNullException.ThrowIfNull(view);
         return new ViewInfo(view.Params as PopupParams, true, restoreArgs);
     }
-
-    public bool Equals(ViewInfo? other) => other is not null && Equals(Params, other.Params);
-
-    public override bool Equals(object? obj) => Equals(obj as ViewInfo);
-
-    public override int GetHashCode() => Params?.GetHashCode() ?? 0;
 }

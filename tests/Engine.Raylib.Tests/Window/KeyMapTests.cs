@@ -24,6 +24,7 @@ public sealed class KeyMapTests
     [InlineData(Key.F12, KeyboardKey.F12)]
     [InlineData(Key.LeftArrow, KeyboardKey.Left)]
     [InlineData(Key.RightAlt, KeyboardKey.RightAlt)]
+    [InlineData(Key.Back, KeyboardKey.Back)]
     public void Ranges_line_up_at_both_ends(Key key, KeyboardKey expected)
     {
         Assert.Equal(expected, KeyMap.ToRaylib(key));

@@ -75,6 +75,22 @@ public sealed class AsyncPopupViewTests : NavigationScene
     }
 
     [Fact]
+    public void Once_loaded_it_opens_without_closing_an_overlay_that_took_the_loading_overlays_place()
+    {
+        AddOverlay(CommonContentTypes.NoInternetOverlay);
+        _shop.LoadSeconds = 1f;
+        Popups.Register(new AsyncPopupParams("Shop"));
+        Advance();
+
+        Overlays.Close();
+        Overlays.Open(new OverlayParams(CommonContentTypes.NoInternetOverlay, animationEnabled: false));
+        AdvanceUntil(() => ShopOpened);
+
+        Assert.True(Overlays.CompareActiveContentType(CommonContentTypes.NoInternetOverlay));
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
     public void The_loading_overlay_is_opened_without_animation_background_or_ignored_close_button()
     {
         Popups.Register(new AsyncPopupParams("Shop", loadingOverlayContentType: ""));

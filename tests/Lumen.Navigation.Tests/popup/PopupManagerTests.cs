@@ -171,9 +171,10 @@ public sealed class PopupManagerTests : NavigationScene
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_no_duplicate_type_is_refused_while_one_is_shown_or_waiting(bool shown)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void A_no_duplicate_type_is_refused_while_one_is_shown_or_waiting(bool shown, bool asynchronousAgain)
     {
         AddPopup("Unique");
         StartManagers();
@@ -184,7 +185,7 @@ public sealed class PopupManagerTests : NavigationScene
         var incoming = 0;
         Popups.IncomingPopupScreen += () => incoming++;
 
-        Popups.Register("Unique");
+        Popups.Register(asynchronousAgain ? new AsyncPopupParams("Unique") : new PopupParams("Unique", NavigationType.Stack));
 
         Assert.Equal(0, incoming);
         Assert.Equal(["[PopupManager] : Same content with type Unique exists in queue. Discarding..."], Log.Errors);

@@ -15,7 +15,7 @@ public sealed partial class LumGmReporting
     /// <summary>Sends the push token once per installation, after the handshake; retried every 10 s until accepted.</summary>
     public void UpdatePushToken(string? pushToken, string? oneSignalId)
     {
-        Log.Debug("PushToken: " + pushToken + ", OneSignalId: " + oneSignalId, nameof(UpdatePushToken));
+        Log.Debug("PushToken: " + Redacted.Describe(pushToken) + ", OneSignalId: " + oneSignalId, nameof(UpdatePushToken));
         LumGm.DoAfterInitialized(() => CoroutineWorker.Instance.StartRoutine(UpdatePushTokenRoutine(pushToken, oneSignalId)));
     }
 

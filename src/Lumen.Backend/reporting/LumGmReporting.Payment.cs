@@ -52,7 +52,7 @@ public sealed partial class LumGmReporting
         }
 
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Payment:\nIsSubscription: {0}\nPrice: {1}\nCurrency: {2}\nIsNewPayment: {3}\nReceipt: {4}",
-            isSubscription, price, currency, userInitiated, receipt));
+            isSubscription, price, currency, userInitiated, Redacted.Describe(receipt)));
         var form = LumGm.CreateRequest()
             .AddField("playerId", LumGm.PlayerId)
             .AddField("isSubscription", isSubscription)

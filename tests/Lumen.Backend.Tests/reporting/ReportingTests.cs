@@ -155,6 +155,9 @@ public sealed class ReportingTests : ClientWorld
         Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "isSubscription", "receipt", "price", "currency", "userInitiated"], sent.Names);
         Assert.Equal(["1", "receipt-1", "1.99", "EUR", "0"], [sent["isSubscription"], sent["receipt"], sent["price"], sent["currency"], sent["userInitiated"]]);
         Assert.Equal(approved, Logged("Payment APPROVED!"));
+        // The receipt proves a purchase: the log tells that there was one, not what it says.
+        Assert.True(Logged("Receipt: (9 characters, withheld)"));
+        Assert.False(Logged("receipt-1"));
         Assert.Equal(status != 200, Errors.Contains($"[LumGm] : Payment REJECTED! responseCode: {status} errorCode: {body}"));
         Assert.False(Reporting.IsPaymentInProgress);
     }
@@ -197,6 +200,8 @@ public sealed class ReportingTests : ClientWorld
         Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "pushToken"], sent[1].Names);
         Assert.Equal(1, Prefs.GetInt(LumGmConfig.IsPushTokenSentKey));
         Assert.Contains("[LumGm] [UpdatePushTokenRoutine]: PushToken is ALREADY updated!", Errors);
+        Assert.True(Logged("PushToken: (7 characters, withheld), OneSignalId: signal-1"));
+        Assert.False(Logged("token-1"));
     }
 
     [Fact]

@@ -8,6 +8,7 @@ public sealed partial class Animator
     [NonSerialized] private float _fadeElapsed;
     [NonSerialized] private float _fadeDuration;
     [NonSerialized] private int _resets;
+    [NonSerialized] private bool _posed;
     private readonly List<ClipWeight> _weights = [];
 
     /// <summary>The state playing, or being faded to while <see cref="IsInTransition"/>; null before the controller is first used.</summary>
@@ -24,6 +25,13 @@ public sealed partial class Animator
         if (_controller is null) return;
         Bind();
         if (_current.State is null) return;
+        if (_speed == 0f && _posed)
+        {
+            // Frozen: the pose last mixed goes back onto the bones as it was. A blend parameter or a
+            // transition taken now would move a pose the game has stopped on purpose.
+            _pose!.Apply();
+            return;
+        }
         var step = deltaTime * _speed;
         var resets = _resets;
         if (_inTransition) Advance(ref _previous, step);
@@ -145,6 +153,7 @@ public sealed partial class Animator
         if (_inTransition) AddToPose(pose, _previous, 1f - fade);
         AddToPose(pose, _current, fade);
         pose.Apply();
+        _posed = true;
     }
 
     private void AddToPose(PoseMixer pose, Playback playback, float weight)

@@ -5,8 +5,9 @@ namespace Engine.Animation;
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object's bones once a frame, after tweens: the
 /// current state's motion, cross-faded with the previous one while a transition runs. Parameters are
-/// set by name or by <see cref="StringToHash"/> id. <see cref="Speed"/> 0 holds the pose (it is still
-/// written every frame, so limb solvers after it start from it); disabling stops posing altogether.
+/// set by name or by <see cref="StringToHash"/> id. <see cref="Speed"/> 0 holds the pose: it is still
+/// written every frame, so limb solvers after it start from it, but neither parameters nor transitions
+/// change it until the animator plays again. Disabling stops posing altogether.
 /// </summary>
 public sealed partial class Animator : Behaviour
 {
@@ -28,7 +29,7 @@ public sealed partial class Animator : Behaviour
         }
     }
 
-    /// <summary>Playback speed of everything this animator plays; 0 freezes the pose.</summary>
+    /// <summary>Playback speed of everything this animator plays; 0 freezes the pose, whatever the parameters do meanwhile.</summary>
     public float Speed
     {
         get => _speed;
@@ -137,6 +138,7 @@ public sealed partial class Animator : Behaviour
             _indexByHash.Add(parameters[i].NameHash, i);
         }
         _pose = PoseMixer.Bind(Transform, controller);
+        _posed = false;
         EnterDefaultState();
     }
 

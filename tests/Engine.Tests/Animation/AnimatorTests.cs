@@ -107,6 +107,24 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_frozen_pose_ignores_blend_parameters_and_transitions_until_the_animator_plays_again()
+    {
+        var figure = new Figure();
+        figure.Animator.SetFloat("Magnitude", 1f);
+        _host.Advance();
+        figure.Animator.Speed = 0f;
+
+        figure.Animator.SetFloat("Magnitude", 0f); // the runner stops moving while frozen
+        figure.Animator.SetTrigger("Throwing");
+        _host.Advance(4);
+        Assert.Equal(("Locomotion", Figure.RunHips), (figure.State, figure.Hips.LocalPosition));
+
+        figure.Animator.Speed = 1f;
+        _host.Advance();
+        Assert.Equal(("Throw", Figure.ThrowHips), (figure.State, figure.Hips.LocalPosition)); // the trigger waited
+    }
+
+    [Fact]
     public void A_disabled_animator_leaves_the_bones_alone()
     {
         var figure = new Figure();

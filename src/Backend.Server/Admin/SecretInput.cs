@@ -19,13 +19,7 @@ public static class SecretInput
         string? secret;
         if (args.Optional(fileOption) is { } file)
         {
-            if (!File.Exists(file))
-            {
-                throw new ArgumentException("The " + what + " file '" + file + "' does not exist.");
-            }
-
-            WarnIfOthersCanRead(file, console, what);
-            secret = File.ReadAllText(file);
+            secret = ReadFile(file, console, what);
         }
         else if (args.Optional(envOption) is { } variable)
         {
@@ -44,8 +38,19 @@ public static class SecretInput
         return string.IsNullOrEmpty(secret) ? throw new ArgumentException("The " + what + " is empty.") : secret;
     }
 
-    /// <summary>Warns on the error stream when users other than the owner may read the file.</summary>
-    internal static void WarnIfOthersCanRead(string file, CliConsole console, string what)
+    /// <summary>The whole text of a file holding a secret, with a warning on the error stream when users other than the owner may read it.</summary>
+    internal static string ReadFile(string file, CliConsole console, string what)
+    {
+        if (!File.Exists(file))
+        {
+            throw new ArgumentException("The " + what + " file '" + file + "' does not exist.");
+        }
+
+        WarnIfOthersCanRead(file, console, what);
+        return File.ReadAllText(file);
+    }
+
+    private static void WarnIfOthersCanRead(string file, CliConsole console, string what)
     {
         if (OperatingSystem.IsWindows())
         {

@@ -73,13 +73,7 @@ public static class ServeCommand
         string? token;
         if (args.Optional("admin-token-file") is { } file)
         {
-            if (!File.Exists(file))
-            {
-                throw new ArgumentException("The admin token file '" + file + "' does not exist.");
-            }
-
-            SecretInput.WarnIfOthersCanRead(file, console, "admin token");
-            token = File.ReadAllText(file);
+            token = SecretInput.ReadFile(file, console, "admin token");
         }
         else if (args.Optional("admin-token-env") is { } variable)
         {

@@ -32,7 +32,8 @@ public sealed class FormRequest : IDisposable
     /// <summary>The Content-Type of every form request.</summary>
     public const string ContentType = "application/x-www-form-urlencoded";
 
-    private const int LongestTimeoutSeconds = 4_294_967;
+    /// <summary>The most a cancellation timer holds: one millisecond short of 2^32 (about 49 days).</summary>
+    private const int LongestTimeoutSeconds = (int)((uint.MaxValue - 1) / 1000);
 
     private static readonly Lock ClientLock = new();
     private static int _responseLimit = MaxResponseBytes;
@@ -142,7 +143,7 @@ public sealed class FormRequest : IDisposable
         var body = Encoding.UTF8.GetBytes(EncodedBody());
         if (TimeoutSeconds > 0)
         {
-            // The timer holds at most about 49 days; a longer timeout is that long.
+            // A longer timeout than the timer holds is that long.
             _cancel.CancelAfter(TimeSpan.FromSeconds(Math.Min(TimeoutSeconds, LongestTimeoutSeconds)));
         }
 

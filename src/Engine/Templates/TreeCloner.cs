@@ -17,7 +17,7 @@ namespace Engine.Templates;
 internal sealed class TreeCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldPlans = new();
-    private static readonly ConcurrentDictionary<Type, bool> StructsWithReferences = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]?> StructPlans = new();
     private static readonly Assembly CoreLibrary = typeof(object).Assembly;
 
     private readonly Dictionary<EngineObject, EngineObject> _map = new(ReferenceEqualityComparer.Instance);
@@ -129,7 +129,7 @@ internal sealed class TreeCloner
                 return value;
         }
         var type = value.GetType();
-        if (type.IsValueType) return HoldsReferences(type) ? CopyStruct(value, type) : value;
+        if (type.IsValueType) return StructPlanFor(type) is { } structFields ? CopyStruct(value, type, structFields) : value;
         if (_copies.TryGetValue(value, out var copied)) return copied;
         if (value is Array array) return CopyArray(array);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CopyList((IList)value, type);
@@ -181,18 +181,23 @@ internal sealed class TreeCloner
     }
 
     /// <summary>A struct is copied whole, with the references it holds (a bone's transform, say) remapped like any other.</summary>
-    private object CopyStruct(object source, Type type)
+    private object CopyStruct(object source, Type type, FieldInfo[] fields)
     {
         var copy = RuntimeHelpers.GetUninitializedObject(type);
-        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            field.SetValue(copy, CopyValue(field.GetValue(source)));
+        foreach (var field in fields) field.SetValue(copy, CopyValue(field.GetValue(source)));
         return copy;
     }
 
-    /// <summary>Whether a struct holds anything a clone may need to remap or copy; plain values (vectors, colours) are copied as they are.</summary>
-    private static bool HoldsReferences(Type type) => StructsWithReferences.GetOrAdd(type, static t =>
-        !t.IsPrimitive && !t.IsEnum && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f =>
-            f.FieldType.IsValueType ? HoldsReferences(f.FieldType) : f.FieldType != typeof(string)));
+    /// <summary>
+    /// A struct's fields when it holds anything a clone may need to remap or copy; null for plain values
+    /// (vectors, colours), which are copied as they are. Worked out once per type, as cloning is done in play.
+    /// </summary>
+    private static FieldInfo[]? StructPlanFor(Type type) => StructPlans.GetOrAdd(type, static t =>
+    {
+        if (t.IsPrimitive || t.IsEnum) return null;
+        var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return fields.Any(f => f.FieldType.IsValueType ? StructPlanFor(f.FieldType) is not null : f.FieldType != typeof(string)) ? fields : null;
+    });
 
     /// <summary>The fields to copy, from the outermost own base type down, stopping at engine and runtime types.</summary>
     private static FieldInfo[] PlanFor(Type type) => FieldPlans.GetOrAdd(type, static t =>

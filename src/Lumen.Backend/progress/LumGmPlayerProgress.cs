@@ -266,13 +266,18 @@ public sealed partial class LumGmPlayerProgress
             return null;
         }
 
-        var damaged = stored?.Where(entry => string.IsNullOrEmpty(entry.Value?.stepName)).Select(entry => entry.Key).ToList() ?? [];
+        if (stored is null)
+        {
+            return null;
+        }
+
+        var damaged = stored.Where(entry => string.IsNullOrEmpty(entry.Value?.stepName)).Select(entry => entry.Key).ToList();
         if (damaged.Count > 0)
         {
             Log.Error("Stored " + key + " has damaged steps, left out: " + string.Join(", ", damaged));
             foreach (var name in damaged)
             {
-                stored!.Remove(name);
+                stored.Remove(name);
             }
         }
 

@@ -25,7 +25,7 @@ internal sealed class PrimitiveMeshes : IDisposable
             }
     }
 
-    public Mesh Mesh(PrimitiveShape shape, MeshDetail detail = MeshDetail.Fine) => _meshes[Slot(shape, detail)];
+    public Mesh Mesh(PrimitiveShape shape, MeshDetail detail) => _meshes[Slot(shape, detail)];
 
     /// <summary>The shape's extent before its object's transform.</summary>
     public Bounds LocalBounds(PrimitiveShape shape) => _bounds[(int)shape];

@@ -4,8 +4,7 @@ namespace Engine.Serialization;
 
 internal sealed class EnumCodec(Type enumType) : FieldCodec
 {
-    private readonly bool _unsigned = Type.GetTypeCode(Enum.GetUnderlyingType(enumType)) == TypeCode.UInt64;
-    private readonly (long Min, long Max) _signedRange = SignedRange(Enum.GetUnderlyingType(enumType));
+    private readonly TypeCode _underlying = Type.GetTypeCode(Enum.GetUnderlyingType(enumType));
 
     public override void Write(Utf8JsonWriter writer, object? value, int depth) => Json.WriteEnum(writer, value!);
 
@@ -14,16 +13,16 @@ internal sealed class EnumCodec(Type enumType) : FieldCodec
         switch (reader.TokenType)
         {
             case JsonTokenType.Number when !Json.IsFloatingLiteral(reader.ValueSpan):
-                if (_unsigned && reader.TryGetUInt64(out var unsignedValue))
+                if (_underlying == TypeCode.UInt64 && reader.TryGetUInt64(out var unsignedValue))
                 {
                     value = Enum.ToObject(enumType, unsignedValue);
                     return true;
                 }
 
                 // A number beyond the underlying type would wrap around to some other member.
-                if (!_unsigned && reader.TryGetInt64(out var signedValue) && signedValue >= _signedRange.Min && signedValue <= _signedRange.Max)
+                if (_underlying != TypeCode.UInt64 && reader.TryGetInt64(out var signedValue) && PrimitiveCodec.FitInteger(_underlying, signedValue) is { } fitted)
                 {
-                    value = Enum.ToObject(enumType, signedValue);
+                    value = Enum.ToObject(enumType, fitted);
                     return true;
                 }
 
@@ -40,15 +39,4 @@ internal sealed class EnumCodec(Type enumType) : FieldCodec
 
         return Reject(ref reader, out value);
     }
-
-    private static (long Min, long Max) SignedRange(Type underlying) => Type.GetTypeCode(underlying) switch
-    {
-        TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
-        TypeCode.Byte => (byte.MinValue, byte.MaxValue),
-        TypeCode.Int16 => (short.MinValue, short.MaxValue),
-        TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
-        TypeCode.Int32 => (int.MinValue, int.MaxValue),
-        TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
-        _ => (long.MinValue, long.MaxValue),
-    };
 }

@@ -40,7 +40,7 @@ internal sealed class PrimitiveCodec(Type type) : FieldCodec
             TypeCode.Double => ReadFloating(ref reader),
             TypeCode.Decimal => ReadDecimal(ref reader),
             TypeCode.UInt64 => ReadUInt64(ref reader),
-            _ => ReadInteger(ref reader) is long n ? FitInteger(n) : null,
+            _ => ReadInteger(ref reader) is long n ? FitInteger(_code, n) : null,
         };
         return value is not null;
     }
@@ -169,7 +169,8 @@ internal sealed class PrimitiveCodec(Type type) : FieldCodec
         return null;
     }
 
-    private object? FitInteger(long n) => _code switch
+    /// <summary><paramref name="n"/> boxed as the integer type of <paramref name="code"/>; null when it does not fit that type.</summary>
+    internal static object? FitInteger(TypeCode code, long n) => code switch
     {
         TypeCode.Int64 => n,
         TypeCode.Int32 => n is >= int.MinValue and <= int.MaxValue ? (int)n : null,

@@ -35,7 +35,7 @@ public sealed class Routine
 
     internal RoutineRunner? Runner { get; set; }
 
-    /// <summary>Ends the routine without another step; a routine waiting for it resumes in the next frame.</summary>
+    /// <summary>Ends the routine without another step; a routine waiting for it resumes at the next routine pass (later this frame when that pass has not run yet).</summary>
     public void Stop()
     {
         IsRunning = false;

@@ -8,23 +8,16 @@ namespace Engine.Raylib.Rendering;
 /// Draws particles as soft round dots on quads that face the camera. They are drawn after the solid
 /// scene and hidden by it, but leave the depth buffer alone, so overlapping dots blend in any order.
 /// </summary>
-internal sealed class ParticlePainter : IDisposable
+internal sealed class ParticlePainter(TextureCache textures)
 {
-    private const int DotPixels = 32;
-    // The share of the dot's radius that is fully opaque before it fades out to the rim.
-    private const float DotCore = 0.25f;
-
-    private Texture2D? _dot;
-
     /// <param name="glRight">The camera's right in GL space.</param>
     /// <param name="glUp">The camera's up in GL space.</param>
     public void Draw(List<ParticleEffect> effects, Vec3 glRight, Vec3 glUp)
     {
         if (effects.Count == 0) return;
-        var dot = _dot ??= MakeDot();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(dot.Id);
+        Rlgl.SetTexture(textures.Get(SoftDot.Texture)?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Quads);
         foreach (var effect in effects)
         {
@@ -49,25 +42,9 @@ internal sealed class ParticlePainter : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    public void Dispose()
-    {
-        if (_dot is { } dot) Rl.UnloadTexture(dot);
-        _dot = null;
-    }
-
     private static void Corner(Vec3 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    /// <summary>White in the middle fading to clear at the rim; the particle's colour tints it.</summary>
-    private static Texture2D MakeDot()
-    {
-        var image = Rl.GenImageGradientRadial(DotPixels, DotPixels, DotCore, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
-        var texture = Rl.LoadTextureFromImage(image);
-        Rl.UnloadImage(image);
-        Rl.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return texture;
     }
 }

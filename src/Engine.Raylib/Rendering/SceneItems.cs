@@ -3,6 +3,7 @@ using Engine.Raylib.Coordinates;
 using Engine.Raylib.Rendering.Meshes;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.UI;
 
 namespace Engine.Raylib.Rendering;
 
@@ -24,7 +25,7 @@ internal sealed class SceneItems
     /// <summary>Trails with at least one stretch of ribbon to draw.</summary>
     public List<TrailEffect> Trails { get; } = [];
 
-    /// <summary>Particle effects with live particles.</summary>
+    /// <summary>Particle effects with live particles, but for those a canvas draws.</summary>
     public List<ParticleEffect> Particles { get; } = [];
 
     /// <summary>The first enabled light: the one that lights and shadows the scene.</summary>
@@ -47,7 +48,7 @@ internal sealed class SceneItems
             if (go.GetComponent<MeshRenderer>() is { IsActiveAndEnabled: true } mesh) AddMesh(mesh, meshes, glEye, focalPixels);
             if (go.GetComponent<LineRenderer>() is { IsActiveAndEnabled: true } line) Lines.Add(line);
             if (go.GetComponent<TrailEffect>() is { IsActiveAndEnabled: true, PointCount: >= 2 } trail) Trails.Add(trail);
-            if (go.GetComponent<ParticleEffect>() is { IsActiveAndEnabled: true, ParticleCount: > 0 } particles) Particles.Add(particles);
+            if (go.GetComponent<ParticleEffect>() is { IsActiveAndEnabled: true, ParticleCount: > 0 } particles && !CanvasParticles.DrawsOnCanvas(particles)) Particles.Add(particles);
             if (Light is null && go.GetComponent<Light>() is { IsActiveAndEnabled: true } light) Light = light;
         }
         _meshes.AsSpan(0, MeshCount).Sort(DrawItem.DrawOrder);

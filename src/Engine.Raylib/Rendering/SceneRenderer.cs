@@ -27,7 +27,7 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
     private readonly PrimitiveMeshes _meshes = new();
     private readonly SurfaceShader _surface = new();
     private readonly ShadowMap _shadowMap = new();
-    private readonly ParticlePainter _particles = new();
+    private readonly ParticlePainter _particles;
     private readonly TextureCache _textures;
     private readonly FontLibrary _fonts;
     private readonly ScreenPainter _painter;
@@ -39,6 +39,7 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
     public SceneRenderer(string fontDirectory)
     {
         _textures = new TextureCache();
+        _particles = new ParticlePainter(_textures);
         _fonts = new FontLibrary(fontDirectory);
         _painter = new ScreenPainter(_fonts, _textures);
     }
@@ -74,7 +75,6 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
         _fonts.Dispose();
         _textures.Dispose();
         _shadowMap.Dispose();
-        _particles.Dispose();
         _surface.Dispose();
         _meshes.Dispose();
     }

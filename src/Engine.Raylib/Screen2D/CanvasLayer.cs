@@ -4,7 +4,7 @@ using Engine.UI;
 
 namespace Engine.Raylib.Screen2D;
 
-/// <summary>The world's UI canvases drawn over the 3D view: images (plain, textured, partly filled) and texts, in the canvases' drawing order.</summary>
+/// <summary>The world's UI canvases drawn over the 3D view: images (plain, textured, partly filled), texts and particles, in the canvases' drawing order.</summary>
 public sealed class CanvasLayer : IScreenLayer
 {
     private readonly CanvasRenderList _list = new();
@@ -15,6 +15,12 @@ public sealed class CanvasLayer : IScreenLayer
         _list.Collect(world);
         foreach (ref readonly var item in _list.Items)
         {
+            // Particles are placed on screen one by one, their element's turn included.
+            if (item.Graphic is CanvasParticles particles)
+            {
+                DrawParticles(painter, particles, item.Color);
+                continue;
+            }
             using var turned = painter.RotatedAbout(item.Pivot, item.Rotation);
             switch (item.Graphic)
             {
@@ -31,6 +37,18 @@ public sealed class CanvasLayer : IScreenLayer
     /// <summary>Text fonts are named by weight: a name with "bold" in it is the bold face, anything else the regular one.</summary>
     internal static FontWeight WeightOf(string? font) =>
         font is not null && font.Contains("bold", StringComparison.OrdinalIgnoreCase) ? FontWeight.Bold : FontWeight.Regular;
+
+    private static void DrawParticles(ScreenPainter painter, CanvasParticles particles, Color tint)
+    {
+        if (particles.Effect is not { } effect) return;
+        var (toScreen, sizeScale) = particles.ScreenMapping;
+        foreach (ref readonly var particle in effect.Particles)
+        {
+            var centre = Vec3.Transform(particle.Position, toScreen);
+            var c = particle.Color;
+            painter.FillDot(new Vec2(centre.X, centre.Y), particle.Size * sizeScale, new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+        }
+    }
 
     private void DrawImage(ScreenPainter painter, Image image, in UiDrawItem item)
     {

@@ -19,6 +19,8 @@ public sealed unsafe class ScreenPainter
 
     private const int CornerSegments = 8;
 
+    private static readonly Rect WholeRect = new(0f, 0f, 1f, 1f);
+
     private readonly FontLibrary _fonts;
     private readonly TextureCache _textures;
     private int[] _codepoints = new int[256];
@@ -76,6 +78,10 @@ public sealed unsafe class ScreenPainter
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>Draws a soft round dot, as particles look, <paramref name="size"/> pixels across.</summary>
+    public void FillDot(Vec2 centre, float size, Color color) =>
+        FillPart(new Rect(centre.X - size * 0.5f, centre.Y - size * 0.5f, size, size), WholeRect, color, SoftDot.Texture);
 
     /// <summary>Draws text whose first line's box has its top-left corner at <paramref name="topLeft"/>; '\n' starts a new line.</summary>
     public void DrawText(ReadOnlySpan<char> text, Vec2 topLeft, float size, Color color, FontWeight weight = FontWeight.Regular) =>

@@ -1,3 +1,4 @@
+using Engine.Diagnostics;
 using Engine.Scene;
 
 namespace Engine.Templates;
@@ -29,15 +30,29 @@ public static class TemplateRegistry
 
     public static IEnumerable<string> Paths => Builders.Keys;
 
-    /// <summary>The template at <paramref name="path"/>, or null when none is registered.</summary>
+    /// <summary>
+    /// The template at <paramref name="path"/>, or null when none is registered or its builder fails.
+    /// A failure is reported with the path and the reason, and whatever the builder left half made is
+    /// taken away: a broken level file costs its level, not the game.
+    /// </summary>
     public static GameObject? Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         if (Built.TryGetValue(path, out var template)) return template;
         if (!Builders.TryGetValue(path, out var build)) return null;
-        using (World.Use(_store)) template = build();
-        if (template is null || template.World != _store)
-            throw new InvalidOperationException($"The template builder for '{path}' must return an object it created.");
+        var rootsBefore = _store.Roots.Count;
+        try
+        {
+            using (World.Use(_store)) template = build();
+            if (template is null || template.World != _store)
+                throw new InvalidOperationException("its builder must return an object it created");
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error($"The template '{path}' could not be built ({e.Message}); it is treated as missing.");
+            for (var i = _store.Roots.Count - 1; i >= rootsBefore; i--) _store.DestroyNow(_store.Roots[i].GameObject);
+            return null;
+        }
         Built[path] = template;
         return template;
     }

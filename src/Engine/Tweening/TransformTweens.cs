@@ -17,6 +17,13 @@ public static class TransformTweens
         return Tween.Vector3(() => transform.LocalPosition, p => transform.LocalPosition = p, end, duration).SetTarget(transform);
     }
 
+    /// <summary>Moves only the local x, leaving y and z to whatever else moves them meanwhile.</summary>
+    public static ValueTween<float> MoveLocalXTo(this Transform transform, float x, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return Tween.Float(() => transform.LocalPosition.X, v => transform.LocalPosition = transform.LocalPosition with { X = v }, x, duration).SetTarget(transform);
+    }
+
     /// <summary>Turns the short way round to a world rotation.</summary>
     public static ValueTween<Quat> RotateTo(this Transform transform, Quat end, float duration)
     {

@@ -15,6 +15,13 @@ public static class UiTweens
         return Tween.Vector2(() => rect.AnchoredPosition, p => rect.AnchoredPosition = p, end, duration).SetTarget(rect);
     }
 
+    /// <summary>Moves only the anchored x, leaving y to whatever else moves it meanwhile.</summary>
+    public static ValueTween<float> MoveAnchoredXTo(this RectTransform rect, float x, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return Tween.Float(() => rect.AnchoredPosition.X, v => rect.AnchoredPosition = rect.AnchoredPosition with { X = v }, x, duration).SetTarget(rect);
+    }
+
     /// <summary>Scales the element about its pivot.</summary>
     public static ValueTween<Vec3> ScaleTo(this RectTransform rect, Vec3 end, float duration)
     {

@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// <summary>
 /// What the canvases of a world show this frame, in drawing order, for a renderer. Keep one and
 /// collect into it every frame: once its storage has grown it allocates nothing. Graphics that would
-/// draw nothing (transparent, empty text, zero fill) are left out.
+/// draw nothing (transparent, empty text, zero fill, no live particles) are left out.
 /// </summary>
 public sealed class CanvasRenderList
 {
@@ -30,6 +30,7 @@ public sealed class CanvasRenderList
         public void Visit(Graphic graphic, GroupState group)
         {
             if (graphic is Text { Value.Length: 0 } or Image { FillAmount: <= 0f }) return;
+            if (graphic is CanvasParticles particles && particles.Effect is not { ParticleCount: > 0 }) return;
             var c = graphic.Color;
             var tint = graphic.Tint;
             var color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * group.Alpha);

@@ -1,3 +1,4 @@
+using Engine.Diagnostics;
 using Engine.Frame;
 using Engine.Scene;
 using Engine.Serialization;
@@ -233,6 +234,51 @@ public sealed class CloneTests : IDisposable
         Assert.Null(fromNested.Parent);
         Assert.Equal(source.Transform.Position, fromNested.Position);
         Assert.Equal(new Vec3(2, 2, 2), fromNested.LocalScale);
+    }
+
+    [Theory]
+    [InlineData("throws", "no such ball colour")]
+    [InlineData("returns nothing", "must return an object it created")]
+    [InlineData("returns a live object", "must return an object it created")]
+    public void A_broken_template_is_reported_and_missing_and_leaves_nothing_half_made(string builder, string reason)
+    {
+        TemplateRegistry.Register("Levels/Level_Broken", builder switch
+        {
+            "throws" => () =>
+            {
+                new GameObject("court");
+                throw new FormatException("no such ball colour");
+            },
+            "returns nothing" => () =>
+            {
+                new GameObject("court");
+                return null!;
+            },
+            _ => () => new GameObject("live", _host.World),
+        });
+        var errors = new List<string>();
+        void Collect(LogChannel channel, string text)
+        {
+            if (channel == LogChannel.Error) errors.Add(text);
+        }
+
+        PlatformLog.Logged += Collect;
+        try
+        {
+            Assert.Null(TemplateRegistry.Load("Levels/Level_Broken"));
+        }
+        finally
+        {
+            PlatformLog.Logged -= Collect;
+        }
+
+        var error = Assert.Single(errors);
+        Assert.Contains("'Levels/Level_Broken'", error, StringComparison.Ordinal);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        Assert.Empty(TemplateRegistry.Store.Roots);
+
+        TemplateRegistry.Register("Levels/Level_Broken", () => new GameObject("court"));
+        Assert.Equal("court", TemplateRegistry.Load("Levels/Level_Broken")?.Name);
     }
 
     [Fact]

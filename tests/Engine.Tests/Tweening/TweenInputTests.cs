@@ -24,6 +24,8 @@ public sealed class TweenInputTests : IDisposable
         { "no transform", typeof(ArgumentNullException) },
         { "delay after start", typeof(InvalidOperationException) },
         { "start value after start", typeof(InvalidOperationException) },
+        { "relative end after start", typeof(InvalidOperationException) },
+        { "snapping after start", typeof(InvalidOperationException) },
     };
 
     [Theory]
@@ -46,6 +48,8 @@ public sealed class TweenInputTests : IDisposable
             "no getter" => () => Tween.Float(null!, _ => { }, 1f, 1f),
             "no transform" => () => TransformTweens.MoveTo(null!, Vec3.One, 1f),
             "delay after start" => () => running.SetDelay(1f),
+            "relative end after start" => () => running.SetRelative(),
+            "snapping after start" => () => running.SetSnapping(),
             _ => () => running.From(0f),
         };
         var thrown = Assert.Throws(error, act);

@@ -15,13 +15,7 @@ public sealed class DrawOrderTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private string Drawn()
-    {
-        _list.Collect(_host.World);
-        var names = new List<string>();
-        foreach (var item in _list.Items) names.Add(item.Graphic.Name);
-        return string.Join(" ", names);
-    }
+    private string Drawn() => _list.Drawn(_host.World);
 
     [Fact]
     public void Canvases_draw_by_sorting_order_then_their_elements_depth_first_in_sibling_order()

@@ -26,4 +26,13 @@ internal static class UiBuilder
     }
 
     public static Image Image(string name, Component parent, Rect area) => Element(name, parent, area).GameObject.AddComponent<Image>();
+
+    /// <summary>The names of the graphics <paramref name="list"/> draws this frame, first drawn first.</summary>
+    public static string Drawn(this CanvasRenderList list, World world)
+    {
+        list.Collect(world);
+        var names = new List<string>();
+        foreach (var item in list.Items) names.Add(item.Graphic.Name);
+        return string.Join(" ", names);
+    }
 }

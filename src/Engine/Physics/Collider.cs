@@ -56,6 +56,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Vec3 ProxyPosition;
     [NonSerialized] internal Quat ProxyRotation;
     [NonSerialized] internal bool Moved;
+    // Where the contact pass last saw the collider's body; NaN from enabling until its first pass.
+    [NonSerialized] internal Vec3 ContactPosition;
 
     internal JitterBody? SimulatedBody => Proxy ?? Owner?.PhysicsBody;
 

@@ -11,6 +11,9 @@ namespace Engine.Physics;
 /// on the ground) and make no collision. Every pair is reported once
 /// until it separates; new pairs go out ordered by the colliders' enable order, the earlier-enabled
 /// collider's object first. Pairs where neither collider moved keep their state untested.
+/// A collider that moved further than half its own width in one step also meets what lay on its
+/// straight way there: a ball moved by code a long way per step (a slow frame, a fast throw) still
+/// enters the opponent it passed through, though the two never overlap at a step's end.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -24,6 +27,7 @@ internal sealed class ContactTracker
     private HashSet<long> _stillTouching = [];
     private JBoundingBox[] _boxes = [];
     private bool[] _moved = [];
+    private Vec3[] _sweeps = [];
     private int[] _byMinX = [];
     private bool _collidersChanged;
 
@@ -46,13 +50,17 @@ internal sealed class ContactTracker
                 ref var other = ref _boxes[j];
                 if (other.Min.X > box.Max.X) break;
                 if (other.Min.Y > box.Max.Y || other.Max.Y < box.Min.Y || other.Min.Z > box.Max.Z || other.Max.Z < box.Min.Z) continue;
-                Consider(colliders[i], colliders[j], _moved[i] || _moved[j]);
+                Consider(colliders[i], colliders[j], _moved[i] || _moved[j], _sweeps[i], _sweeps[j]);
             }
         }
 
         (_touching, _stillTouching) = (_stillTouching, _touching);
         _stillTouching.Clear();
-        foreach (var collider in colliders) collider.Moved = false;
+        foreach (var collider in colliders)
+        {
+            collider.Moved = false;
+            collider.ContactPosition = collider.SimulatedBody!.Position.ToEngine();
+        }
     }
 
     public void Deliver(Scene.World world)
@@ -77,10 +85,11 @@ internal sealed class ContactTracker
         _new.Clear();
     }
 
-    private void Consider(Collider x, Collider y, bool eitherMoved)
+    private void Consider(Collider x, Collider y, bool eitherMoved, Vec3 sweepX, Vec3 sweepY)
     {
         if (x.Owner is null && y.Owner is null && !x.IsTrigger && !y.IsTrigger) return;
         var (first, second) = x.PhysicsId < y.PhysicsId ? (x, y) : (y, x);
+        var (sweepFirst, sweepSecond) = x.PhysicsId < y.PhysicsId ? (sweepX, sweepY) : (sweepY, sweepX);
         var key = ((long)first.PhysicsId << 32) | (uint)second.PhysicsId;
         var wasTouching = _touching.Contains(key);
         if (!eitherMoved)
@@ -88,18 +97,28 @@ internal sealed class ContactTracker
             if (wasTouching) _stillTouching.Add(key);
             return;
         }
-        if (PairRules.NeverTouch(first, second) || !Touch(first, second, wasTouching)) return;
-        _stillTouching.Add(key);
+        if (PairRules.NeverTouch(first, second)) return;
+        var touch = Touch(first, second, wasTouching, sweepFirst, sweepSecond);
+        if (touch == Meeting.Apart) return;
+        // A pair that only met on the way is apart again at the step's end: its next meeting is a new one.
+        if (touch == Meeting.Touching) _stillTouching.Add(key);
         if (!wasTouching) _new.Add(new NewContact(key, first, second));
     }
 
-    private static bool Touch(Collider a, Collider b, bool wasTouching)
+    private static Meeting Touch(Collider a, Collider b, bool wasTouching, Vec3 sweepA, Vec3 sweepB)
     {
         var (bodyA, bodyB) = (a.SimulatedBody!, b.SimulatedBody!);
-        if (NarrowPhase.Overlap(a.Shape!, b.Shape!, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position)) return true;
-        return wasTouching
-            && NarrowPhase.Distance(a.Shape!, b.Shape!, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position, out _, out _, out _, out var distance)
-            && distance < SeparationMargin;
+        if (NarrowPhase.Overlap(a.Shape!, b.Shape!, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position)) return Meeting.Touching;
+        if (wasTouching)
+        {
+            return NarrowPhase.Distance(a.Shape!, b.Shape!, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position, out _, out _, out _, out var distance)
+                && distance < SeparationMargin ? Meeting.Touching : Meeting.Apart;
+        }
+        if (sweepA == Vec3.Zero && sweepB == Vec3.Zero) return Meeting.Apart;
+        // Only a meeting between two places apart counts: a collider let go inside another and moved off never met it.
+        var (fromA, fromB) = (bodyA.Position - sweepA.ToJitter(), bodyB.Position - sweepB.ToJitter());
+        return NarrowPhase.Sweep(a.Shape!, b.Shape!, bodyA.Orientation, bodyB.Orientation, fromA, fromB, sweepA.ToJitter(), sweepB.ToJitter(), out _, out _, out _, out var along)
+            && along is > 0f and <= 1f ? Meeting.OnTheWay : Meeting.Apart;
     }
 
     /// <summary>Where two touching colliders meet, and the direction from the first toward the second.</summary>
@@ -123,6 +142,20 @@ internal sealed class ContactTracker
         if (collider.Owner is { } owner)
             moved |= body.Position.ToEngine() != owner.LastContactPosition || body.Orientation.ToEngine() != owner.LastContactRotation;
         _moved[index] = moved;
+        _sweeps[index] = moved ? LongMove(collider, ref _boxes[index]) : Vec3.Zero;
+    }
+
+    /// <summary>The move since the last pass when it is long enough to step over something, with the box grown over the whole way; zero otherwise.</summary>
+    private static Vec3 LongMove(Collider collider, ref JBoundingBox box)
+    {
+        var move = collider.SimulatedBody!.Position.ToEngine() - collider.ContactPosition;
+        var size = (box.Max - box.Min).ToEngine();
+        var halfWidth = 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+        // A collider that has not been through a pass yet has no position to come from (NaN fails the test).
+        if (!(move.LengthSquared() > halfWidth * halfWidth)) return Vec3.Zero;
+        var back = move.ToJitter();
+        box = new JBoundingBox(JVector.Min(box.Min, box.Min - back), JVector.Max(box.Max, box.Max - back));
+        return move;
     }
 
     private void Resize(int count)
@@ -132,6 +165,7 @@ internal sealed class ContactTracker
         {
             Array.Resize(ref _boxes, Math.Max(count, _boxes.Length * 2));
             Array.Resize(ref _moved, _boxes.Length);
+            Array.Resize(ref _sweeps, _boxes.Length);
         }
         _byMinX = new int[count];
         for (var i = 0; i < count; i++) _byMinX[i] = i;
@@ -147,6 +181,13 @@ internal sealed class ContactTracker
             for (; j >= 0 && _boxes[_byMinX[j]].Min.X > key; j--) _byMinX[j + 1] = _byMinX[j];
             _byMinX[j + 1] = index;
         }
+    }
+
+    private enum Meeting
+    {
+        Apart,
+        Touching,
+        OnTheWay,
     }
 
     private readonly record struct NewContact(long Key, Collider First, Collider Second)

@@ -60,6 +60,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     {
         collider.Simulation = this;
         collider.PhysicsId = ++_lastColliderId;
+        // Enabled again elsewhere, it did not travel there: it has no way behind it to sweep.
+        collider.ContactPosition = new Vec3(float.NaN);
         _colliders.Add(collider);
         _contacts.CollidersChanged();
         Attach(collider);

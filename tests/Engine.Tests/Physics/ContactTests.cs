@@ -90,6 +90,69 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
+    public void A_thrown_ball_passes_through_what_its_trigger_meets_lands_on_its_solid_collider_and_rests_once_dynamic()
+    {
+        Logged(PhysicsScene.Ground());
+        var opponent = new GameObject("opponent") { Tag = "Opponent" };
+        opponent.Transform.Position = new Vec3(0f, 0f, 4f);
+        opponent.AddComponent<CharacterController>();
+        var ball = Logged(PhysicsScene.Sphere("ball", new Vec3(0f, 1f, 0f), 0.3f));
+        ball.IsTrigger = true;
+        ball.GameObject.AddComponent<SphereCollider>().Radius = 0.25f;
+        var body = PhysicsScene.Body(ball, kinematic: true);
+        ball.GetComponent<ContactLog>()!.OnFixedUpdate = () => ball.Transform.Position += new Vec3(0f, -0.05f, 0.4f);
+
+        _host.Advance(24);
+
+        Assert.Equal(["ball trigger opponent", "ball collision opponent", "ground trigger ball", "ball trigger ground", "ground collision ball", "ball collision ground"], ContactLog.Entries);
+        Assert.True(ball.Transform.Position.Z > 8f, "the opponent did not stop the ball");
+
+        ball.GetComponent<ContactLog>()!.OnFixedUpdate = null;
+        body.IsKinematic = false;
+        _host.Advance(100);
+        Assert.Equal(0.25f, ball.Transform.Position.Y, 0.02f);
+    }
+
+    // The ball jumps 3 units a step past a capsule 0.6 wide: no step ends with the two overlapping.
+    [Theory]
+    [InlineData(true, true, 0f, "ball trigger opponent")]
+    [InlineData(true, false, 0f, "ball trigger opponent")]
+    [InlineData(false, true, 0f, "ball collision opponent")]
+    [InlineData(true, true, 1f, "")]
+    public void A_ball_moved_far_in_one_step_meets_what_it_passed_through_once(bool trigger, bool kinematicBody, float offside, string expected)
+    {
+        var opponent = new GameObject("opponent");
+        opponent.Transform.Position = new Vec3(offside, 0f, 4.5f);
+        opponent.AddComponent<CharacterController>().Radius = 0.3f;
+        var ball = Logged(PhysicsScene.Sphere("ball", new Vec3(0f, 1f, 0f), 0.2f));
+        ball.IsTrigger = trigger;
+        if (kinematicBody) PhysicsScene.Body(ball, kinematic: true);
+        ball.GetComponent<ContactLog>()!.OnFixedUpdate = () => ball.Transform.Position += new Vec3(0f, 0f, 3f);
+
+        _host.Advance(4);
+
+        Assert.Equal(expected, string.Join(", ", ContactLog.Entries));
+    }
+
+    [Fact]
+    public void A_collider_enabled_again_elsewhere_did_not_travel_there()
+    {
+        var opponent = new GameObject("opponent");
+        opponent.Transform.Position = new Vec3(0f, 0f, 4.5f);
+        opponent.AddComponent<CharacterController>().Radius = 0.3f;
+        var ball = Logged(PhysicsScene.Sphere("ball", new Vec3(0f, 1f, 0f), 0.2f));
+        ball.IsTrigger = true;
+        _host.Advance();
+
+        ball.GameObject.SetActive(false);
+        ball.Transform.Position = new Vec3(0f, 1f, 9f);
+        ball.GameObject.SetActive(true);
+        _host.Advance(2);
+
+        Assert.Empty(ContactLog.Entries);
+    }
+
+    [Fact]
     public void Scenery_meeting_scenery_is_no_collision_but_a_trigger_among_it_sees_each_piece()
     {
         Logged(PhysicsScene.Ground());

@@ -1,4 +1,5 @@
 using Engine.Frame;
+using Engine.IK;
 using Engine.Physics;
 using Engine.Scene;
 using PhysicsQuery = Engine.Physics.Physics;
@@ -132,6 +133,46 @@ public sealed class RaycastTests : IDisposable
         _host.Advance();
         Assert.True(PhysicsQuery.Raycast(Origin, Vec3.UnitZ, out hit));
         Assert.Same(_bodyPart, hit.Collider);
+    }
+
+    [Fact]
+    public void A_limb_bent_by_its_solver_is_seen_where_it_went_once_the_next_physics_step_has_run()
+    {
+        // An arm hanging in front of the origin with a kinematic hand on the body-part layer, as a dodging player's.
+        var shoulder = new GameObject("shoulder").Transform;
+        shoulder.Position = new Vec3(0f, 2f, 2.5f);
+        var elbow = Bone("elbow", shoulder);
+        elbow.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, 0.2f);
+        var hand = Bone("hand", elbow);
+        hand.GameObject.Layer = Layers.BodyPart;
+        hand.GameObject.AddComponent<SphereCollider>().Radius = 0.1f;
+        hand.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var target = new GameObject("target").Transform;
+        var limb = hand.GameObject.AddComponent<IKLimb>();
+        limb.Target = target;
+        target.Position = hand.Position;
+        var origin = new Vec3(0f, hand.Position.Y, 0f);
+        var bodyParts = LayerMask.GetMask("BodyPart");
+        _host.Advance();
+        Assert.True(PhysicsQuery.Raycast(origin, Vec3.UnitZ, out var hit, float.PositiveInfinity, bodyParts));
+        Assert.Equal("hand", hit.Collider.Name);
+
+        target.Position += new Vec3(0.6f, 0f, 0f);
+        _host.Advance();
+        Assert.True(PhysicsQuery.Raycast(origin, Vec3.UnitZ, out hit, float.PositiveInfinity, bodyParts));
+        Assert.Equal("hand", hit.Collider.Name);
+
+        _host.Advance();
+        Assert.True(PhysicsQuery.Raycast(origin, Vec3.UnitZ, out hit, float.PositiveInfinity, bodyParts));
+        Assert.Same(_bodyPart, hit.Collider);
+    }
+
+    private static Transform Bone(string name, Transform parent)
+    {
+        var bone = new GameObject(name).Transform;
+        bone.SetParent(parent, worldPositionStays: false);
+        bone.LocalPosition = new Vec3(0f, -0.5f, 0f);
+        return bone;
     }
 
     private static void AssertClose(Vec3 expected, Vec3 actual, float tolerance = 1e-3f) =>

@@ -18,6 +18,26 @@ public sealed class EmbeddedServerTests
     }
 
     [Fact]
+    public async Task Disposing_a_running_server_stops_it_first_so_that_requests_in_flight_can_finish()
+    {
+        var folder = TestServer.NewFolder();
+        try
+        {
+            var host = Hosting.ServerHost.Create(TestServer.QuietOptions with { Urls = "http://127.0.0.1:0", DatabasePath = Path.Combine(folder, "backend.db") });
+            await host.StartAsync();
+            var stopping = host.App.Lifetime.ApplicationStopping;
+
+            await host.DisposeAsync();
+
+            Assert.True(stopping.IsCancellationRequested, "the host was disposed without being stopped");
+        }
+        finally
+        {
+            TestServer.DeleteFolder(folder);
+        }
+    }
+
+    [Fact]
     public async Task Seeding_again_keeps_players_and_replaces_given_settings()
     {
         await using var server = await TestServer.StartAsync(gameSettingsJson: """{"trackProgress":true}""");

@@ -25,7 +25,11 @@ namespace Backend.Server.Hosting;
 /// </summary>
 public sealed class ServerHost : IAsyncDisposable
 {
+    /// <summary>How long requests still in flight get to finish when a running server is disposed.</summary>
+    private static readonly TimeSpan DrainTime = TimeSpan.FromSeconds(2);
+
     private readonly bool _ownsStore;
+    private bool _running;
     private bool _disposed;
 
     private ServerHost(WebApplication app, IGameStore store, bool ownsStore)
@@ -64,9 +68,17 @@ public sealed class ServerHost : IAsyncDisposable
         }
     }
 
-    public Task StartAsync(CancellationToken cancellationToken = default) => App.StartAsync(cancellationToken);
+    public async Task StartAsync(CancellationToken cancellationToken = default)
+    {
+        await App.StartAsync(cancellationToken).ConfigureAwait(false);
+        _running = true;
+    }
 
-    public Task StopAsync(CancellationToken cancellationToken = default) => App.StopAsync(cancellationToken);
+    public Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        _running = false;
+        return App.StopAsync(cancellationToken);
+    }
 
     public async ValueTask DisposeAsync()
     {
@@ -76,6 +88,21 @@ public sealed class ServerHost : IAsyncDisposable
         }
 
         _disposed = true;
+        // Disposing a running host would pull the services from under the requests still being
+        // answered (a game quitting while its handshake is in flight); stop it first and let them end.
+        if (_running)
+        {
+            using var drain = new CancellationTokenSource(DrainTime);
+            try
+            {
+                await StopAsync(drain.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // What did not finish in time is cut off by the disposal below.
+            }
+        }
+
         await App.DisposeAsync().ConfigureAwait(false);
         if (_ownsStore)
         {

@@ -9,6 +9,11 @@ internal static class KeyMap
     /// <summary>Every engine key with its Raylib key, in engine order.</summary>
     public static readonly (Key Key, KeyboardKey Raylib)[] All = [.. Enum.GetValues<Key>().Select(k => (k, ToRaylib(k)))];
 
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylib = All.ToDictionary(pair => pair.Raylib, pair => pair.Key);
+
+    /// <summary>The engine key a Raylib key reports, if the engine tracks it.</summary>
+    public static bool TryGetKey(KeyboardKey raylib, out Key key) => ByRaylib.TryGetValue(raylib, out key);
+
     public static KeyboardKey ToRaylib(Key key) => key switch
     {
         >= Key.A and <= Key.Z => KeyboardKey.A + (key - Key.A),

@@ -34,6 +34,7 @@ internal sealed class WindowInput
         feed.SetPointer(ScreenSpace.ToEngine(position, Rl.GetScreenHeight()), touching || Rl.IsMouseButtonDown(MouseButton.Left));
         // One state per key, so that the back key and a mouse's back button together still make one press.
         foreach (var (key, raylib) in KeyMap.All) feed.SetKey(key, Rl.IsKeyDown(raylib) || (key == Key.Back && IsMouseBackHeld()));
+        for (var pressed = Rl.GetKeyPressed(); pressed != 0; pressed = Rl.GetKeyPressed()) KeyTaps.Report(feed, (KeyboardKey)pressed);
 
         if (input.CursorVisible != _cursorShown)
         {
@@ -42,6 +43,9 @@ internal sealed class WindowInput
             else Rl.HideCursor();
         }
     }
+
+    /// <summary>Whether the last report saw <paramref name="key"/> go down, however briefly it was held.</summary>
+    public bool WentDown(Key key) => _input?.Feed.KeyWentDownSinceLatch(key) ?? false;
 
     /// <summary>A mouse's thumb button, which the window reports as its side button (some mice as back).</summary>
     private static bool IsMouseBackHeld() => Rl.IsMouseButtonDown(MouseButton.Side) || Rl.IsMouseButtonDown(MouseButton.Back);

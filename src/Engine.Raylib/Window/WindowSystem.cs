@@ -1,4 +1,5 @@
 using Engine.Frame;
+using Engine.Input;
 using Engine.Raylib.Capture;
 using Engine.Raylib.Rendering;
 using Engine.Raylib.Screen2D;
@@ -10,9 +11,9 @@ namespace Engine.Raylib.Window;
 /// <summary>The window's share of each frame before <c>Update</c>: the screen's size, focus and pause, vertical sync, the input, and the window's own keys.</summary>
 internal sealed class WindowSystem(GameWindow window, WindowInput input, SceneRenderer renderer, FpsOverlay fps) : IFrameSystem
 {
-    public const KeyboardKey FullscreenKey = KeyboardKey.F11;
-    public const KeyboardKey ScreenshotKey = KeyboardKey.F12;
-    public const KeyboardKey FpsKey = KeyboardKey.F3;
+    public const Key FullscreenKey = Key.F11;
+    public const Key ScreenshotKey = Key.F12;
+    public const Key FpsKey = Key.F3;
 
     private readonly WindowPresence _presence = new();
 
@@ -22,8 +23,8 @@ internal sealed class WindowSystem(GameWindow window, WindowInput input, SceneRe
         _presence.Report(world, Rl.IsWindowFocused(), Rl.IsWindowMinimized());
         window.FollowVSync(Engine.Device.Application.VSyncCount > 0);
         input.Report(world);
-        if (Rl.IsKeyPressed(FullscreenKey)) window.ToggleFullscreen();
-        if (Rl.IsKeyPressed(FpsKey)) fps.Visible = !fps.Visible;
-        if (Rl.IsKeyPressed(ScreenshotKey)) renderer.RequestScreenshot(Screenshot.NextDefaultPath());
+        if (input.WentDown(FullscreenKey)) window.ToggleFullscreen();
+        if (input.WentDown(FpsKey)) fps.Visible = !fps.Visible;
+        if (input.WentDown(ScreenshotKey)) renderer.RequestScreenshot(Screenshot.NextDefaultPath());
     }
 }

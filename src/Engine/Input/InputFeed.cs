@@ -30,6 +30,11 @@ public sealed class InputFeed
 
     public void MovePointer(Vec2 position) => SetPointer(position, IsPointerPressed);
 
+    public bool IsKeyHeld(Key key) => _keysHeld[IndexOf(key)];
+
+    /// <summary>Whether <paramref name="key"/> went down since the last frame's input phase took the changes.</summary>
+    public bool KeyWentDownSinceLatch(Key key) => _keysWentDown[IndexOf(key)];
+
     public void SetKey(Key key, bool down)
     {
         var index = IndexOf(key);

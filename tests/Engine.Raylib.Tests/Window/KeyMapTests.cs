@@ -25,8 +25,10 @@ public sealed class KeyMapTests
     [InlineData(Key.LeftArrow, KeyboardKey.Left)]
     [InlineData(Key.RightAlt, KeyboardKey.RightAlt)]
     [InlineData(Key.Back, KeyboardKey.Back)]
-    public void Ranges_line_up_at_both_ends(Key key, KeyboardKey expected)
+    public void Ranges_line_up_at_both_ends_and_map_back(Key key, KeyboardKey expected)
     {
         Assert.Equal(expected, KeyMap.ToRaylib(key));
+        Assert.True(KeyMap.TryGetKey(expected, out var back));
+        Assert.Equal(key, back);
     }
 }

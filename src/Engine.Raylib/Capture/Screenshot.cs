@@ -1,3 +1,5 @@
+using Engine.Storage;
+
 namespace Engine.Raylib.Capture;
 
 /// <summary>Saves what has been drawn so far this frame as a PNG file.</summary>
@@ -12,8 +14,11 @@ public static class Screenshot
         return Path.GetFullPath(path);
     }
 
-    /// <summary>A fresh name in the working directory, stamped with the local time.</summary>
-    internal static string NextDefaultPath() => Path.GetFullPath($"dodgeball-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    /// <summary>The folder a screenshot taken by key goes to: beside the game's other saved data, wherever the game was started from.</summary>
+    public static string DefaultFolder => Path.Combine(DataFolder.Path, "screenshots");
+
+    /// <summary>A fresh name in <see cref="DefaultFolder"/>, stamped with the local time.</summary>
+    internal static string NextDefaultPath() => Path.Combine(DefaultFolder, $"dodgeball-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
 
     /// <summary>Reads the frame buffer and writes it; false, with the reason, when the file cannot be written.</summary>
     internal static bool TrySave(string path, out string? error)

@@ -13,6 +13,7 @@ public sealed class GameWindow : IDisposable
     private const float MillimetresPerInch = 25.4f;
 
     private bool _open;
+    private string? _asideFolder;
     private bool _vsync;
 
     public GameWindow(WindowSettings settings)
@@ -28,9 +29,12 @@ public sealed class GameWindow : IDisposable
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         _vsync = settings.VSync;
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(settings.Width, settings.Height, settings.Title);
+        OpenAside(() => Rl.InitWindow(settings.Width, settings.Height, settings.Title));
         if (!Rl.IsWindowReady())
+        {
+            DeleteAside();
             throw new WindowUnavailableException("The window could not be opened: the display refused it or offers no OpenGL 3.3.");
+        }
         _open = true;
         // Escape belongs to the game (back), not to a hidden quit.
         Rl.SetExitKey(KeyboardKey.Null);
@@ -69,6 +73,50 @@ public sealed class GameWindow : IDisposable
         _open = false;
         Screen.ResolutionRequested -= OnResolutionRequested;
         Rl.CloseWindow();
+        DeleteAside();
+    }
+
+    /// <summary>
+    /// Opens the window while the working directory is a folder of its own. Raylib saves a screenshot of
+    /// its own on F12 into the directory that was current when the window opened; the game takes its
+    /// screenshots itself (with a stamped name in the data folder), so Raylib's copy lands in that folder
+    /// and goes with it when the window closes.
+    /// </summary>
+    private void OpenAside(Action open)
+    {
+        var previous = Environment.CurrentDirectory;
+        try
+        {
+            _asideFolder = Directory.CreateTempSubdirectory("dodgeball-window-").FullName;
+            Environment.CurrentDirectory = _asideFolder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a folder of its own the window still opens; Raylib's copy then lands where the game was started.
+            _asideFolder = null;
+        }
+        try
+        {
+            open();
+        }
+        finally
+        {
+            Environment.CurrentDirectory = previous;
+        }
+    }
+
+    private void DeleteAside()
+    {
+        if (_asideFolder is null) return;
+        try
+        {
+            Directory.Delete(_asideFolder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary folder is harmless; the system's temporary area is cleaned anyway.
+        }
+        _asideFolder = null;
     }
 
     private static float MonitorDpi()

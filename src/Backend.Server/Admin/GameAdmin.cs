@@ -20,8 +20,8 @@ public sealed class GameAdmin
         return _store.AddGameAsync(
             gameId,
             SecretHasher.Hash(secret),
-            SettingsJson.Validate(gameSettingsJson ?? DefaultSettings.GameSettingsJson, "The game settings"),
-            SettingsJson.Validate(remoteSettingsJson ?? DefaultSettings.RemoteSettingsJson, "The remote settings"),
+            SettingsJson.Validate(gameSettingsJson ?? DefaultSettings.GameSettingsJson, "The game settings text"),
+            SettingsJson.Validate(remoteSettingsJson ?? DefaultSettings.RemoteSettingsJson, "The remote settings text"),
             cancellationToken);
     }
 
@@ -57,10 +57,10 @@ public sealed class GameAdmin
     }
 
     public Task<bool> SetGameSettingsAsync(int gameId, string json, CancellationToken cancellationToken = default) =>
-        _store.SetGameSettingsAsync(gameId, SettingsJson.Validate(json, "The game settings"), cancellationToken);
+        _store.SetGameSettingsAsync(gameId, SettingsJson.Validate(json, "The game settings text"), cancellationToken);
 
     public Task<bool> SetRemoteSettingsAsync(int gameId, string json, CancellationToken cancellationToken = default) =>
-        _store.SetRemoteSettingsAsync(gameId, SettingsJson.Validate(json, "The remote settings"), cancellationToken);
+        _store.SetRemoteSettingsAsync(gameId, SettingsJson.Validate(json, "The remote settings text"), cancellationToken);
 
     /// <summary>Sets the quality level (1 … 10) of a device model, for one game or (game id 0) for all.</summary>
     public Task SetQualityAsync(int gameId, string deviceModel, int level, CancellationToken cancellationToken = default)

@@ -65,7 +65,7 @@ public sealed partial class ParticleEffect
         _pool ??= new Particle[_maxParticles];
         if (_count >= _pool.Length) return false;
 
-        var random = Random.Shared;
+        var random = Engine.Maths.GameRandom.Source;
         var direction = RandomDirectionInCone(random);
         var position = Vec3.Zero;
         if (SimulationSpace == SimulationSpace.World)

@@ -4,6 +4,7 @@ using Engine.Diagnostics;
 using Engine.Frame;
 using Engine.Storage;
 using LumenGM;
+using Microsoft.Data.Sqlite;
 
 namespace Dodgeball.Tests.Startup;
 
@@ -57,6 +58,39 @@ public sealed class BackendSetupTests : IDisposable
         void Record(LogChannel channel, string text)
         {
             if (channel == LogChannel.Error) errors.Add(text);
+        }
+    }
+
+    [Fact]
+    public async Task A_server_database_that_refuses_writes_leaves_the_game_offline_instead_of_aborting()
+    {
+        await (await BackendSetup.StartAsync(_folder, AppOptions.Parse([]))).DisposeAsync();
+        // Another process holds the write lock, as a full disk refuses writes: the game's seeding cannot be stored.
+        using var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(_folder, "server", "backend.db"), Pooling = false }.ToString());
+        holder.Open();
+        using (var begin = holder.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+        }
+
+        var errors = new List<string>();
+        void Record(LogChannel channel, string text)
+        {
+            if (channel == LogChannel.Error) errors.Add(text);
+        }
+
+        PlatformLog.Logged += Record;
+        try
+        {
+            await using var backend = await BackendSetup.StartAsync(_folder, AppOptions.Parse([]));
+
+            Assert.Equal("", backend.Settings.TrackerUrl);
+            Assert.Contains(errors, e => e.Contains("cannot start", StringComparison.Ordinal));
+        }
+        finally
+        {
+            PlatformLog.Logged -= Record;
         }
     }
 

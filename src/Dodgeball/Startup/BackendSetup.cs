@@ -37,6 +37,13 @@ public sealed class BackendSetup : IAsyncDisposable
         }
 
         var settings = LumGmSettings.Load(dataFolder, options.BackendArguments);
+        if (settings.Problem is { } problem)
+        {
+            // The progress meant for the backend the player set must not go to another one: it stays here until the setting is fixed.
+            PlatformLog.Error($"Backend: {problem}. The game runs offline and keeps its progress until this is fixed.");
+            return Offline(settings.GameSettings);
+        }
+
         if (settings.TrackerUrl.Length > 0 && settings.GameId <= 0)
         {
             // The client sends nothing without a game id, and would then never start the game.

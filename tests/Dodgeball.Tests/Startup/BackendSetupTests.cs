@@ -21,22 +21,32 @@ public sealed class BackendSetupTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    public static TheoryData<string, string[], string> Unusable => new()
+    /// <summary>A file written into the data folder (null content: bytes that are no text format), the options, and what the one error says.</summary>
+    public static TheoryData<string, string?, string[], string> Unusable => new()
     {
-        { "server/backend.db", [], "cannot start" },
-        { "", ["--tracker-url", "http://127.0.0.1:9"], "is set without a game id" },
+        { "server/backend.db", null, [], "cannot start" },
+        { "", "", ["--tracker-url", "http://127.0.0.1:9"], "is set without a game id" },
+        { "backend.json", "{not json", [], "backend.json cannot be read as a JSON object of backend settings" },
+        { "backend.json", """["https://backend.example.org"]""", [], "backend.json cannot be read as a JSON object of backend settings" },
+        { "backend.json", """{"trackerUrl":"backend example org","gameId":3}""", [], "\"trackerUrl\" in " },
+        { "backend.json", """{"trackerUrl":"http://backend.example.org","gameId":3}""", [], "would send the game's secret unencrypted" },
+        { "", "", ["--tracker-url", "http://192.168.1.20:5080", "--game-id", "3"], "--tracker-url: 'http://192.168.1.20:5080' is plain http" },
+        { "", "", ["--tracker-url", "ftp://backend", "--game-id", "3"], "--tracker-url: 'ftp://backend' is not an absolute http or https address" },
     };
 
-    /// <summary>A damaged server database, or a backend without a game id: logged, and the game runs offline.</summary>
+    /// <summary>
+    /// A damaged server database, or a backend set but unusable: one error says what and where, nothing
+    /// is started or contacted instead, and the game runs offline keeping its progress.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Unusable))]
-    public async Task A_backend_that_cannot_work_leaves_the_game_offline(string damagedFile, string[] args, string message)
+    public async Task A_backend_that_cannot_work_leaves_the_game_offline(string file, string? content, string[] args, string message)
     {
-        if (damagedFile.Length > 0)
+        if (file.Length > 0)
         {
-            var path = Path.Combine(_folder, damagedFile);
+            var path = Path.Combine(_folder, file);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            await File.WriteAllBytesAsync(path, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 31))]);
+            await File.WriteAllBytesAsync(path, content is null ? [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 31))] : System.Text.Encoding.UTF8.GetBytes(content));
         }
 
         var errors = new List<string>();
@@ -48,7 +58,10 @@ public sealed class BackendSetupTests : IDisposable
             Assert.Equal("", backend.Settings.TrackerUrl);
             Assert.True(backend.Settings.GameId > 0);
             Assert.Equal(NetworkReachability.NotReachable, Connectivity.Simulated);
-            Assert.Contains(errors, e => e.Contains(message, StringComparison.Ordinal));
+            var error = Assert.Single(errors);
+            Assert.Contains(message, error, StringComparison.Ordinal);
+            // The built-in server is no stand-in for a backend the player set: it is not started.
+            Assert.Equal(file.StartsWith("server/", StringComparison.Ordinal), Directory.Exists(Path.Combine(_folder, "server")));
         }
         finally
         {

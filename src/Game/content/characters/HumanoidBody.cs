@@ -34,7 +34,7 @@ internal static class HumanoidBody
         [Head] = new(Kind.Sphere, new Vec3(0.24f), new Vec3(0f, 0.11f, 0f), 4f, 40f, 40f, Chest, new Vec3(0f, -0.06f, 0f)),
         [RightUpperArm] = new(Kind.Capsule, new Vec3(0.11f, 0.29f, 0.11f), new Vec3(0f, -0.145f, 0f), 2f, 80f, 60f),
         [RightForearm] = new(Kind.Capsule, new Vec3(0.09f, 0.26f, 0.09f), new Vec3(0f, -0.13f, 0f), 1.4f, 70f, 30f),
-        [RightHand] = new(Kind.Sphere, new Vec3(0.1f), new Vec3(0f, -0.05f, 0f), 0.5f, 40f, 20f),
+        [RightHand] = new(Kind.Sphere, new Vec3(0.1f), new Vec3(0f, -0.05f, 0f), 0.8f, 35f, 15f),
         [RightThigh] = new(Kind.Capsule, new Vec3(0.15f, 0.44f, 0.15f), new Vec3(0f, -0.22f, 0f), 7f, 60f, 20f),
         [RightShin] = new(Kind.Capsule, new Vec3(0.12f, 0.41f, 0.12f), new Vec3(0f, -0.2f, 0f), 3.5f, 70f, 5f),
         [RightFoot] = new(Kind.Box, new Vec3(0.11f, 0.08f, 0.24f), new Vec3(0f, -0.03f, 0.05f), 1f, 30f, 10f),
@@ -53,8 +53,9 @@ internal static class HumanoidBody
             var body = bone.GameObject.AddComponent<Rigidbody>();
             body.IsKinematic = true;
             body.Mass = spec.Mass;
-            body.Drag = 0.2f;
-            body.AngularDrag = 1.5f;
+            // Light bones spin fastest: the hands and feet lose their spin quickest, so that a fallen body settles.
+            body.Drag = 0.3f;
+            body.AngularDrag = spec.Mass < 1.5f ? 8f : 3f;
             bodies.Add(body);
         }
         foreach (var (name, parent, _) in All)

@@ -20,7 +20,12 @@ internal static class HumanoidOutfit
 
     public sealed record Clothes(List<MeshRenderer> Shoes, List<MeshRenderer> Shorts, List<MeshRenderer> Shirt, List<MeshRenderer> Hair);
 
-    public static Clothes Dress(IReadOnlyDictionary<string, Transform> bones, HumanoidLook look, bool headband)
+    /// <summary>
+    /// Dresses the bones. The player wears a white headband over hair of its own colour; an opponent
+    /// wears a headband in the team's colour, and that headband, not the hair, is what a colour set
+    /// recolours with the shirt and shoes: hair in a jersey's colour would not read as hair.
+    /// </summary>
+    public static Clothes Dress(IReadOnlyDictionary<string, Transform> bones, HumanoidLook look, bool isPlayer)
     {
         var clothes = new Clothes([], [], [], []);
         MeshRenderer Wear(List<MeshRenderer> into, GameObject part)
@@ -40,15 +45,21 @@ internal static class HumanoidOutfit
 
         var head = bones[Head];
         Part(head, "Face", PrimitiveShape.Sphere, new Vec3(0f, 0.12f, 0.005f), new Vec3(0.23f, 0.27f, 0.25f), look.Skin);
-        Wear(clothes.Hair, Part(head, "Hair", PrimitiveShape.Sphere, new Vec3(0f, 0.165f, -0.02f), new Vec3(0.25f, 0.22f, 0.26f), look.Hair));
-        Wear(clothes.Hair, Part(head, "Back hair", PrimitiveShape.Sphere, new Vec3(0f, 0.1f, -0.045f), new Vec3(0.24f, 0.22f, 0.2f), look.Hair));
+        var hair = Part(head, "Hair", PrimitiveShape.Sphere, new Vec3(0f, 0.165f, -0.02f), new Vec3(0.25f, 0.22f, 0.26f), look.Hair);
+        var backHair = Part(head, "Back hair", PrimitiveShape.Sphere, new Vec3(0f, 0.1f, -0.045f), new Vec3(0.24f, 0.22f, 0.2f), look.Hair);
+        var headband = Part(head, "Headband", PrimitiveShape.Cylinder, new Vec3(0f, 0.17f, -0.005f), new Vec3(0.255f, 0.04f, 0.27f), isPlayer ? HeadbandColor : look.Shirt, castsShadow: false);
+        if (isPlayer)
+        {
+            Wear(clothes.Hair, hair);
+            Wear(clothes.Hair, backHair);
+        }
+        else Wear(clothes.Hair, headband);
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             Part(head, "Eye", PrimitiveShape.Sphere, new Vec3(0.045f * side, 0.125f, 0.118f), new Vec3(0.03f, 0.035f, 0.02f), EyeColor, castsShadow: false);
             Part(head, "Ear", PrimitiveShape.Sphere, new Vec3(0.115f * side, 0.11f, 0f), new Vec3(0.04f, 0.06f, 0.04f), look.Skin, castsShadow: false);
         }
         Part(head, "Nose", PrimitiveShape.Sphere, new Vec3(0f, 0.1f, 0.125f), new Vec3(0.035f, 0.045f, 0.035f), look.Skin, castsShadow: false);
-        if (headband) Part(head, "Headband", PrimitiveShape.Cylinder, new Vec3(0f, 0.17f, -0.005f), new Vec3(0.255f, 0.04f, 0.27f), HeadbandColor, castsShadow: false);
 
         foreach (var side in (ReadOnlySpan<string>)["Left", "Right"])
         {

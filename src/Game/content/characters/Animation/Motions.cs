@@ -22,7 +22,8 @@ internal static class Motions
             .Add(Spine, 1f, 0f, 2f * sway)
             .Add(Chest, 1.5f * breath, -1.5f * sway, 1f * sway)
             .Add(Head, -2f * breath, 6f * MathF.Sin(Tau * phase + 0.8f), 0f)
-            // The leg taking the weight straightens; the other one softens at the knee.
+            // Feet a little apart; the leg taking the weight straightens, the other one softens at the knee.
+            .Both(RightThigh, 0f, 0f, 3f).Both(RightFoot, 0f, 0f, -3f)
             .Add(RightThigh, -2f - 2f * sway, 0f, 2.5f * sway)
             .Add(LeftThigh, -2f + 2f * sway, 0f, 2.5f * sway)
             .Add(RightShin, 4f + 4f * sway)

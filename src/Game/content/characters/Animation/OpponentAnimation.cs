@@ -32,7 +32,7 @@ public static class OpponentAnimation
     {
         var controller = new AnimatorController("Opponent").AddFloat(Magnitude).AddTrigger(Throwing);
         var locomotion = controller.AddState(LocomotionState, new BlendTree(Magnitude)
-            .Add(0f, ClipMaker.Cycle("Ready", 2.2f, p => Motions.Idle(p, holdingBall: true)))
+            .Add(0f, ClipMaker.Cycle("Ready", 2.2f, Motions.Ready))
             .Add(1f, ClipMaker.Cycle("Walk", StrideSeconds, Motions.Walk))
             .Add(JogMagnitude, ClipMaker.Cycle("Jog", PlayerAnimation.StrideSeconds * 1.15f, p => Motions.Run(p, holdingBall: false))));
         var throwClip = ClipMaker.Keyed("Throw", ThrowSeconds, false, Motions.Throw(ThrowReleaseTime, ThrowSeconds)).AddEvent(ThrowReleaseTime, OutOfHandEvent);

@@ -16,8 +16,10 @@ public sealed record LevelDefinition
 
     public required PlayerDefinition Player { get; init; }
 
+    public const float DefaultOpponentTriggerTime = 1f;
+
     /// <summary>Seconds from the player's arrival on the court to the squad's throw.</summary>
-    public float OpponentTriggerTime { get; init; } = 1f;
+    public float OpponentTriggerTime { get; init; } = DefaultOpponentTriggerTime;
 
     public required IReadOnlyList<OpponentDefinition> Opponents { get; init; }
 
@@ -38,6 +40,9 @@ public sealed record CourtDefinition
 
     public float Length { get; init; } = 18f;
 
+    /// <summary>What the court is made of: it decides the floor's pattern and the ground around it.</summary>
+    public CourtSurface Surface { get; init; } = CourtSurface.Hard;
+
     public Color FloorColor { get; init; } = new(0.20f, 0.44f, 0.76f);
 
     public Color LineColor { get; init; } = new(0.96f, 0.96f, 0.94f);
@@ -55,8 +60,30 @@ public sealed record CourtDefinition
     public float OutOfBoundsMargin { get; init; } = 6f;
 }
 
-/// <summary>A piece of scenery: "bench", "post", "crate", "cone", "tree", "stand" … at a place, turned about y.</summary>
-public sealed record PropDefinition(string Kind, Vec3 Position, float Yaw = 0f, float Scale = 1f);
+/// <summary>The kinds of court the builder knows.</summary>
+public enum CourtSurface
+{
+    /// <summary>A painted hard court on grass.</summary>
+    Hard,
+
+    /// <summary>An indoor floor of planks with a hall floor around it.</summary>
+    Wood,
+
+    /// <summary>Sand with a roped court.</summary>
+    Sand,
+
+    /// <summary>Trodden snow with the lines sprayed on.</summary>
+    Snow,
+
+    /// <summary>A mown lawn.</summary>
+    Grass,
+}
+
+/// <summary>
+/// A piece of scenery: "bench", "post", "crate", "cone", "tree", "stand" … standing at a place, turned
+/// about y, scaled; <paramref name="Color"/>, when given, replaces its main colour (a flag's cloth, a stand's seats).
+/// </summary>
+public sealed record PropDefinition(string Kind, Vec3 Position, float Yaw = 0f, float Scale = 1f, Color? Color = null);
 
 public sealed record PlayerDefinition
 {

@@ -22,6 +22,9 @@ public static partial class LevelValidator
     /// <summary>Two opponents closer than this stand inside each other.</summary>
     public const float OpponentSpacing = 1f;
 
+    /// <summary>An opponent turns back within a metre of a patrol end, so a shorter patrol would turn it back every frame.</summary>
+    public const float ShortestPatrol = 1.5f;
+
     /// <summary>How far outside the court lines a person may start, in metres.</summary>
     public const float StartMargin = 12f;
 
@@ -82,6 +85,8 @@ public static partial class LevelValidator
                 Fail($"{field}.position", "must be inside the court on the far half (z above 0)");
             if (!Inside(opponent.PatrolPoint, halfWidth, halfLength) || opponent.PatrolPoint.Z <= 0f)
                 Fail($"{field}.patrolPoint", "must be inside the court on the far half (z above 0)");
+            else if (Vec3.Distance(opponent.Position, opponent.PatrolPoint) < ShortestPatrol)
+                Fail($"{field}.patrolPoint", $"must lie at least {Show(ShortestPatrol)} m from the position, or the opponent turns back every frame");
             Range($"{field}.speed", opponent.Speed, 0.1f, 10f, "m/s");
             Range($"{field}.ballSpeed", opponent.BallSpeed, 1f, 40f, "m/s");
             for (var j = 0; j < i; j++)

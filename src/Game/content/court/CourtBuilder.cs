@@ -17,7 +17,7 @@ public static class CourtBuilder
     public const float LineWidth = 0.1f;
 
     /// <summary>The ground around the court reaches this far beyond it; the camera never sees its edge.</summary>
-    private const float GroundReach = 60f;
+    private const float GroundReach = 140f;
 
     private static readonly Color SeaColor = new(0.16f, 0.50f, 0.74f);
     private static readonly Color FoamColor = new(0.93f, 0.96f, 0.98f);
@@ -53,7 +53,8 @@ public static class CourtBuilder
     {
         // A plane is 10 m across before its scale.
         Shape(root, "Surround", PrimitiveShape.Plane, Vec3.Zero, new Vec3(2f * GroundReach / 10f, 1f, 2f * GroundReach / 10f), court.SurroundColor, castsShadow: false);
-        var apron = Shade(court.FloorColor, court.SurroundColor, 0.45f);
+        // Pale loose ground only darkens a little where it is trodden; painted floors have a darker border.
+        var apron = Shade(court.FloorColor, Color.Black, court.Surface is CourtSurface.Sand or CourtSurface.Snow ? 0.08f : 0.22f);
         Shape(root, "Apron", PrimitiveShape.Plane, new Vec3(0f, 0.004f, 0f), new Vec3((court.Width + 3f) / 10f, 1f, (court.Length + 3f) / 10f), apron, castsShadow: false);
         Shape(root, "Floor", PrimitiveShape.Plane, new Vec3(0f, 0.008f, 0f), new Vec3(court.Width / 10f, 1f, court.Length / 10f), court.FloorColor, castsShadow: false);
     }
@@ -86,14 +87,15 @@ public static class CourtBuilder
                 }
                 break;
             case CourtSurface.Sand or CourtSurface.Snow:
-                // Footprints and ripples: long soft strokes of a shade, placed on a fixed pattern so every build looks alike.
-                var shade = Shade(court.FloorColor, court.Surface == CourtSurface.Sand ? new Color(0.55f, 0.40f, 0.22f) : new Color(0.55f, 0.65f, 0.80f), 0.12f);
-                for (var i = 0; i < 14; i++)
+                // Footprints and ripples: soft strokes of a shade, spread evenly on a fixed pattern so every build looks alike.
+                var shade = Shade(court.FloorColor, court.Surface == CourtSurface.Sand ? new Color(0.55f, 0.40f, 0.22f) : new Color(0.55f, 0.65f, 0.80f), 0.07f);
+                const int strokes = 12;
+                for (var i = 0; i < strokes; i++)
                 {
-                    var x = (Fraction(i * 0.618f) - 0.5f) * (court.Width - 1f);
-                    var z = (Fraction(i * 0.382f + 0.2f) - 0.5f) * (court.Length - 1f);
-                    var stroke = Shape(surface, "Ripple", PrimitiveShape.Sphere, new Vec3(x, y, z), new Vec3(1.6f + Fraction(i * 0.27f), 0.004f, 0.35f), shade, castsShadow: false);
-                    stroke.Transform.LocalEulerAngles = new Vec3(0f, Fraction(i * 0.71f) * 180f, 0f);
+                    var x = (Fraction(i * 0.618f + 0.3f) - 0.5f) * (court.Width - 1.5f);
+                    var z = ((i + 0.5f) / strokes - 0.5f) * (court.Length - 1.5f);
+                    var stroke = Shape(surface, "Ripple", PrimitiveShape.Sphere, new Vec3(x, y, z), new Vec3(1.2f + Fraction(i * 0.27f), 0.004f, 0.3f), shade, castsShadow: false);
+                    stroke.Transform.LocalEulerAngles = new Vec3(0f, Fraction(i * 0.37f) * 180f, 0f);
                 }
                 break;
         }

@@ -123,7 +123,7 @@ public static class PropBuilder
         var top = Vec3.Zero;
         for (var i = 0; i < 6; i++)
         {
-            var segment = Shape(t, "Trunk", PrimitiveShape.Cylinder, top + new Vec3(0f, 0.35f, 0.05f * i), new Vec3(0.28f - i * 0.02f, 0.36f, 0.28f - i * 0.02f), Shade(Bark, Color.White, 0.2f + 0.05f * (i % 2)));
+            var segment = Shape(t, "Trunk", PrimitiveShape.Cylinder, top + new Vec3(0f, 0.35f, 0.03f * i), new Vec3(0.28f - i * 0.02f, 0.76f, 0.28f - i * 0.02f), Shade(Bark, Color.White, 0.2f + 0.08f * (i % 2)));
             segment.Transform.LocalEulerAngles = new Vec3(4f * i, 0f, 0f);
             top += new Vec3(0f, 0.7f, 0.06f * i);
         }

@@ -51,7 +51,7 @@ public static class LevelCatalog
                 errors.Add(new LevelError(IndexFile, $"levels[{i}]", $"names '{file}', which is not in the levels folder"));
                 continue;
             }
-            if (LoadFile(Path.Combine(folder, file), file, build, errors) is not { } level) continue;
+            if (LoadFile(Path.Combine(folder, file), build, errors) is not { } level) continue;
             if (fileOfName.TryGetValue(level.Name, out var first))
             {
                 errors.Add(new LevelError(file, "name", $"'{level.Name}' is already the name of {first}; each level needs its own"));
@@ -69,23 +69,28 @@ public static class LevelCatalog
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(build);
         var errors = new List<LevelError>();
-        var level = File.Exists(path)
-            ? LoadFile(path, Path.GetFileName(path), build, errors)
-            : Failed(errors, new LevelError(path, "", "there is no such file"));
+        var level = LoadFile(path, build, errors);
         return Report(new LevelList(level is null ? [] : [level.Name], errors));
     }
 
-    /// <summary>Reads, checks, registers and builds one file; null when any of it fails.</summary>
-    private static LevelDefinition? LoadFile(string path, string file, Func<LevelDefinition, GameObject> build, List<LevelError> errors)
+    /// <summary>The level in the file at <paramref name="path"/>, read and validated; null with the faults added to <paramref name="errors"/>.</summary>
+    public static LevelDefinition? Read(string path, List<LevelError> errors)
     {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(errors);
+        var file = Path.GetFileName(path);
         if (ReadText(path, file, errors) is not { } text) return null;
         if (LevelFileReader.Read(file, text, errors) is not { } level) return null;
         var faults = LevelValidator.Validate(level, file);
-        if (faults.Count > 0)
-        {
-            errors.AddRange(faults);
-            return null;
-        }
+        errors.AddRange(faults);
+        return faults.Count == 0 ? level : null;
+    }
+
+    /// <summary>Reads, checks, registers and builds one file; null when any of it fails.</summary>
+    private static LevelDefinition? LoadFile(string path, Func<LevelDefinition, GameObject> build, List<LevelError> errors)
+    {
+        if (Read(path, errors) is not { } level) return null;
+        var file = Path.GetFileName(path);
 
         string? failure = null;
         var templatePath = TemplatePath(level.Name);
@@ -100,7 +105,7 @@ public static class LevelCatalog
         });
         if (TemplateRegistry.Load(templatePath) is not { } template)
             return Failed(errors, new LevelError(file, "", $"could not be built: {failure ?? "its builder returned no level"}"));
-        faults = LevelTemplateCheck.Check(template, level, file);
+        var faults = LevelTemplateCheck.Check(template, level, file);
         errors.AddRange(faults);
         return faults.Count == 0 ? level : null;
     }

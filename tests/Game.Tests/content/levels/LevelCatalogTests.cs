@@ -103,7 +103,7 @@ public sealed class LevelCatalogTests : IDisposable
         Assert.Empty(single.Errors);
         Assert.NotNull(TemplateRegistry.Load("Levels/Level_trial"));
         Assert.Empty(missing.Names);
-        Assert.Contains("no such file", Assert.Single(missing.Errors).Reason, StringComparison.Ordinal);
+        Assert.Equal(new LevelError("none.json", "", $"is missing from {_files.Folder}"), Assert.Single(missing.Errors));
     }
 
     public void Dispose()

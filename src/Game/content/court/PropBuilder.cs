@@ -67,7 +67,7 @@ public static class PropBuilder
     {
         var wood = color ?? Wood;
         Shape(t, "Seat", PrimitiveShape.Box, new Vec3(0f, 0.45f, 0f), new Vec3(2.2f, 0.08f, 0.42f), wood);
-        Shape(t, "Back", PrimitiveShape.Box, new Vec3(0f, 0.8f, 0.19f), new Vec3(2.2f, 0.3f, 0.05f), wood);
+        Shape(t, "Back", PrimitiveShape.Box, new Vec3(0f, 0.8f, -0.19f), new Vec3(2.2f, 0.3f, 0.05f), wood);
         foreach (var x in (float[])[-0.95f, 0.95f])
             Shape(t, "Leg", PrimitiveShape.Box, new Vec3(x, 0.22f, 0f), new Vec3(0.08f, 0.44f, 0.38f), DarkWood, castsShadow: false);
     }
@@ -136,7 +136,7 @@ public static class PropBuilder
         }
     }
 
-    /// <summary>Bleachers: four rising rows of seats with a crowd in them, facing +z.</summary>
+    /// <summary>Bleachers: four rows of seats rising toward -z with a crowd in them, facing +z.</summary>
     private static void Stand(Transform t, Color? color)
     {
         var seats = color ?? new Color(0.22f, 0.38f, 0.70f);

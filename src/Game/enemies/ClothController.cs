@@ -18,7 +18,12 @@ public sealed class ClothController : Behaviour
 
     public Material? Purple99 { get; set; }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        // A level brings its own controller; the colours go on alternating from the one before.
+        if (Instance is { } previous) _index = previous._index;
+        Instance = this;
+    }
 
     /// <summary>The next colour set: its first and its second material.</summary>
     public Material?[] GetCloth()

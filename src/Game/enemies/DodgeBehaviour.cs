@@ -35,6 +35,9 @@ public sealed class DodgeBehaviour : Behaviour
 
     public VirtualCamera? DodgeCam { get; set; }
 
+    /// <summary>The level's countdown length, given to the panel's countdown when it starts.</summary>
+    public int CountdownSeconds { get; set; } = 5;
+
     /// <summary>Set once dodge mode has been fully entered; never cleared.</summary>
     public bool CamActive => _camActive;
 
@@ -63,7 +66,11 @@ public sealed class DodgeBehaviour : Behaviour
         // A level lost while the camera came in gets no markers and no countdown.
         if (LevelState.IsFinished) yield break;
         _countdown = DodgePanel.Find()?.Countdown;
-        _countdown?.StartCountDown();
+        if (_countdown is { } countdown)
+        {
+            countdown.Time = CountdownSeconds;
+            countdown.StartCountDown();
+        }
         RestateIkParts(true);
         SetIndicators();
         _camActive = true;

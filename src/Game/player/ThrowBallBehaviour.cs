@@ -53,6 +53,7 @@ public sealed class ThrowBallBehaviour : Behaviour
         }
         if (EnemyController.Instance is { } squad)
             foreach (var enemy in squad.Enemies) enemy.PatrolActive = true;
+        ShowJoystick(true);
         Subscribe();
         CoroutineController.DoAfterGivenTime(CameraBlender.BlendTime(_camera), () => TutorialController.Instance?.Activate(2), ignoreTimeScale: true);
     }
@@ -61,6 +62,7 @@ public sealed class ThrowBallBehaviour : Behaviour
     {
         _active = false;
         _playerController?.Animator?.SetBool(BallParameter, false);
+        ShowJoystick(false);
         Unsubscribe(stopPolling: true);
     }
 
@@ -116,6 +118,13 @@ public sealed class ThrowBallBehaviour : Behaviour
         Unsubscribe(stopPolling: false);
         _playerController?.Animator?.SetTrigger(Throwing);
         _playerController?.MovementSetActive(false);
+        ShowJoystick(false);
+    }
+
+    // The stick is for aiming only: it appears under the finger from the start of the turn to the release.
+    private void ShowJoystick(bool shown)
+    {
+        if (_playerController?.DynamicJoystick is { } joystick && IsAlive(joystick)) joystick.GameObject.SetActive(shown);
     }
 
     private void Subscribe()

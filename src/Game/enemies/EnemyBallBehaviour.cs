@@ -63,13 +63,20 @@ public sealed class EnemyBallBehaviour : Behaviour
     public void Throw()
     {
         if (LevelState.Above(Transform) is { } level) Transform.SetParent(level.Transform, worldPositionStays: true);
-        if (EnemyController.Instance is { } squad && squad.GetTarget() is { } part) _target = part.Position;
-        else _target = Transform.Position + Transform.Forward * LineLength;
+        _target = EnemyController.Instance?.GetTarget() is { } part ? MiddleOf(part) : Transform.Position + Transform.Forward * LineLength;
         var toTarget = _target - Transform.Position;
         if (toTarget.LengthSquared() > 1e-8f) Transform.Rotation = Engine.Scene.Transform.LookRotation(toTarget, Vec3.UnitY);
         Thrown = true;
         EnemyController.Instance?.ApplyThrown();
     }
+
+    /// <summary>
+    /// The middle of the body part's shape. A bone's own position is its joint, which lies inside the
+    /// part above it (a thigh's is in the hips): aimed there, the line would meet the part above first
+    /// and no bend of the chosen limb could clear it.
+    /// </summary>
+    private static Vec3 MiddleOf(Rigidbody part) =>
+        part.GetComponent<Collider>() is { } shape ? part.Transform.TransformPoint(shape.Center) : part.Position;
 
     protected override void Update()
     {

@@ -63,8 +63,10 @@ public sealed class EnemyController : Behaviour
         _playerController = scope?.GetComponentInChildren<PlayerController>() ?? FindObjectOfType<PlayerController>();
         _enemyBallBehaviours = scope is not null ? [.. scope.GetComponentsInChildren<EnemyBallBehaviour>()] : FindObjectsOfType<EnemyBallBehaviour>();
         _playerParts.Clear();
+        // The hips carry every limb chain and no drag moves them: a ball aimed there could never be dodged.
         if (_playerController is { } player)
-            foreach (var body in player.GetComponentsInChildren<Rigidbody>()) _playerParts.Add(body);
+            foreach (var body in player.GetComponentsInChildren<Rigidbody>())
+                if (body.Transform != player.DodgeBehaviour?.Hips) _playerParts.Add(body);
         SetCloths();
     }
 

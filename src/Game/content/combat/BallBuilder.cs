@@ -26,7 +26,7 @@ internal static class BallBuilder
         go.SetActive(false);
         go.AddComponent<SphereCollider>().Radius = Radius * 0.85f;
 
-        var trail = CombatParts.Child(go.Transform, "Trail", Vec3.Zero, active: false).GameObject.AddComponent<TrailEffect>();
+        var trail = Hidden(Shapes.Child(go.Transform, "Trail", Vec3.Zero)).AddComponent<TrailEffect>();
         trail.Time = 0.35f;
         trail.StartWidth = Radius * 1.6f;
         trail.EndWidth = 0f;
@@ -34,7 +34,8 @@ internal static class BallBuilder
         trail.EndColor = new Color(1f, 0.7f, 0.2f, 0f);
 
         // The wind streams back past the ball: emitted backward, in the world, so it stays behind.
-        var windPivot = CombatParts.Child(go.Transform, "Wind", new Vec3(0f, 0f, -Radius), active: false);
+        var windPivot = Shapes.Child(go.Transform, "Wind", new Vec3(0f, 0f, -Radius));
+        Hidden(windPivot);
         windPivot.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI);
         var wind = windPivot.GameObject.AddComponent<ParticleEffect>();
         wind.SimulationSpace = SimulationSpace.World;
@@ -73,13 +74,20 @@ internal static class BallBuilder
         return behaviour;
     }
 
+    /// <summary>Built switched off: the flight shows it.</summary>
+    internal static GameObject Hidden(Transform part)
+    {
+        part.GameObject.SetActive(false);
+        return part.GameObject;
+    }
+
     /// <summary>A ball at a world point under <paramref name="parent"/>: its look as its first child, a trigger, a kinematic body, on the ball layer.</summary>
     private static GameObject Sphere(Transform parent, string name, Vec3 position, Color color)
     {
         var go = new GameObject(name) { Layer = Layers.Ball };
         go.Transform.SetParent(parent, worldPositionStays: false);
         go.Transform.Position = position;
-        CombatParts.Shape(go.Transform, "Model", PrimitiveShape.Sphere, Vec3.Zero, new Vec3(Radius * 2f), color);
+        Shapes.Part(go.Transform, "Model", PrimitiveShape.Sphere, Vec3.Zero, new Vec3(Radius * 2f), color);
         var trigger = go.AddComponent<SphereCollider>();
         trigger.Radius = Radius;
         trigger.IsTrigger = true;

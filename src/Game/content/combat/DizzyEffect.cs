@@ -1,15 +1,17 @@
 using Engine;
 using Engine.Effects;
 using Engine.Scene;
+using Game.Content;
 
 namespace Game.Content.Combat;
 
 /// <summary>Little stars circling over a dazed head: a slow, wide spray of bright specks that drift and fade. Built hidden.</summary>
 internal static class DizzyEffect
 {
-    public static ParticleEffect Build(Transform head)
+    public static ParticleEffect Build(Transform overhead)
     {
-        var pivot = CombatParts.Child(head, "Dizzy", new Vec3(0f, 0.32f, 0f), active: false);
+        var pivot = Shapes.Child(overhead, "Dizzy", Vec3.Zero);
+        BallBuilder.Hidden(pivot);
         // Emitting upward in a wide cone: the specks rise a little and hang around the head.
         pivot.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, -MathF.PI / 2f);
         var stars = pivot.GameObject.AddComponent<ParticleEffect>();

@@ -12,7 +12,10 @@ namespace Game.Content.Combat;
 /// </summary>
 internal static class DodgeMarkerBuilder
 {
-    private const float Size = 120f;
+    // The finger's square is smaller than the ring, so that markers over limbs close together (the
+    // feet) can each still be picked.
+    private const float Size = 88f;
+    private const float TouchSize = 54f;
 
     private static readonly Color RingColor = new(1f, 1f, 1f, 0.9f);
     private static readonly Color HandleColor = new(1f, 0.82f, 0.16f, 0.95f);
@@ -23,8 +26,8 @@ internal static class DodgeMarkerBuilder
         var marker = new GameObject("Dodge marker");
         marker.Transform.SetParent(levelRoot, worldPositionStays: false);
         marker.SetActive(false);
-        RectTransform.Of(marker).SizeDelta = new Vec2(Size);
-        // The whole square catches the finger; only the pictures on it show.
+        RectTransform.Of(marker).SizeDelta = new Vec2(TouchSize);
+        // The square catches the finger; only the pictures on it show.
         var catcher = marker.AddComponent<Image>();
         catcher.Color = Color.White with { A = 0f };
 

@@ -1,5 +1,6 @@
 using Engine.Physics;
 using Engine.Scene;
+using Game.Content;
 using Game.Content.Characters;
 using Game.Content.Levels;
 using Game.Scripts.Behaviours;
@@ -12,7 +13,7 @@ internal static class OpponentRig
     public static EnemyBehaviour Attach(Humanoid opponent, OpponentDefinition definition)
     {
         var root = opponent.Root;
-        var patrol = CombatParts.Child(root.Transform, "Patrol point", Vec3.Zero);
+        var patrol = Shapes.Child(root.Transform, "Patrol point", Vec3.Zero);
         patrol.Position = root.Transform.Parent is { } parent ? parent.TransformPoint(definition.PatrolPoint) : definition.PatrolPoint;
 
         var enemy = root.AddComponent<EnemyBehaviour>();
@@ -24,7 +25,7 @@ internal static class OpponentRig
         enemy.Short = [.. opponent.Shorts];
         enemy.Tshirt = [.. opponent.Shirt];
         enemy.Hair = [.. opponent.Hair];
-        enemy.DizzyParticles = DizzyEffect.Build(opponent.Head);
+        enemy.DizzyParticles = DizzyEffect.Build(opponent.Overhead);
         return enemy;
     }
 }

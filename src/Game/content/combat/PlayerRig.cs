@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Engine.Scene;
+using Game.Content;
 using Game.Content.Characters;
 using Game.Content.Levels;
 using Game.Scripts.Behaviours;
@@ -20,11 +21,11 @@ internal static class PlayerRig
     public static PlayerController Attach(Humanoid player, LevelDefinition level, BallBehaviour ball, LevelCameras cameras, GameObject marker, Engine.Joystick.DynamicJoystick joystick)
     {
         var root = player.Root;
-        var target = CombatParts.Child(root.Transform, "Run target", Vec3.Zero);
+        var target = Shapes.Child(root.Transform, "Run target", Vec3.Zero);
         target.Position = root.Transform.Parent is { } parent ? parent.TransformPoint(level.Player.RunTarget) : level.Player.RunTarget;
 
-        var mark = CombatParts.Shape(root.Transform, "Mark", PrimitiveShape.Cylinder, new Vec3(0f, 0.01f, 0f), new Vec3(1.1f, 0.01f, 1.1f), MarkColor, castsShadow: false);
-        mark.Material = new Material(MarkColor, lit: false);
+        var mark = Shapes.Part(player.GroundPoint, "Mark", PrimitiveShape.Cylinder, new Vec3(0f, 0.01f, 0f), new Vec3(1.1f, 0.01f, 1.1f), MarkColor, castsShadow: false);
+        mark.GetComponent<MeshRenderer>()!.Material = new Material(MarkColor, lit: false);
 
         var controller = root.AddComponent<PlayerController>();
         var firstMoving = root.AddComponent<FirstMovingBehaviour>();
@@ -32,14 +33,14 @@ internal static class PlayerRig
         var thrower = root.AddComponent<ThrowBallBehaviour>();
         player.Animator.GameObject.AddComponent<AnimationEventHandler>();
 
-        controller.Mark = mark.GameObject;
+        controller.Mark = mark;
         controller.FirstMovingBehaviour = firstMoving;
         controller.DodgeBehaviour = dodge;
         controller.ThrowBallBehaviour = thrower;
         controller.DynamicJoystick = joystick;
         controller.MovementSpeed = level.Player.MoveSpeed;
         controller.FaceCam = cameras.Face;
-        controller.DizzyParticles = DizzyEffect.Build(player.Head);
+        controller.DizzyParticles = DizzyEffect.Build(player.Overhead);
 
         firstMoving.OpponentTriggerTime = level.OpponentTriggerTime;
         firstMoving.TargetPoint = target;

@@ -22,22 +22,16 @@ public static class LevelBuilder
     private static readonly Color Purple08 = new(0.58f, 0.28f, 0.86f);
     private static readonly Color Purple99 = new(0.36f, 0.14f, 0.56f);
 
-    /// <summary>The person builder levels use; tests hand in a stand-in.</summary>
-    internal delegate Humanoid PersonBuilder(Transform parent, string name, HumanoidRole role, HumanoidLook look, Vec3 position, Vec3 facing);
-
-    public static GameObject Build(LevelDefinition def) => Build(def, HumanoidBuilder.Build);
-
-    internal static GameObject Build(LevelDefinition def, PersonBuilder person)
+    public static GameObject Build(LevelDefinition def)
     {
         ArgumentNullException.ThrowIfNull(def);
-        ArgumentNullException.ThrowIfNull(person);
         var root = new GameObject("Level_" + def.Name);
         var level = root.AddComponent<LevelBehaviour>();
         if (def.Court.SkyHorizon is { } horizon && def.Court.SkyZenith is { } zenith) level.Skybox = new SkyGradient(horizon, zenith);
         root.AddComponent<CameraBlendSetting>().BlendTime = def.Cameras.BlendTime;
         CourtBuilder.Build(root.Transform, def.Court);
 
-        var player = person(root.Transform, "Player", HumanoidRole.Player, HumanoidLook.Player, def.Player.Start, Vec3.UnitZ);
+        var player = HumanoidBuilder.Build(root.Transform, "Player", HumanoidRole.Player, HumanoidLook.Player, def.Player.Start, Vec3.UnitZ);
         var ball = PlayerRig.AddBall(player, def);
         var cameras = LevelCameras.Build(root.Transform, def.Cameras, player.Root.Transform, ball.Transform, def.Player.RunTarget);
         var marker = DodgeMarkerBuilder.Build(root.Transform, def.Dodge);
@@ -48,7 +42,7 @@ public static class LevelBuilder
         {
             var opponent = def.Opponents[i];
             var facing = def.Player.RunTarget - opponent.Position;
-            var built = person(root.Transform, "Opponent " + (i + 1), HumanoidRole.Opponent, HumanoidLook.Opponent, opponent.Position, facing);
+            var built = HumanoidBuilder.Build(root.Transform, "Opponent " + (i + 1), HumanoidRole.Opponent, HumanoidLook.Opponent, opponent.Position, facing);
             OpponentRig.Attach(built, opponent);
         }
 

@@ -4,7 +4,8 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tweening;
-using static Dodgeball.Demos.DemoShapes;
+using Game.Content.Demos;
+using static Game.Content.Shapes;
 
 namespace Dodgeball;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Scene;
 using Engine.UI;
+using Game.Content.Demos;
 
 namespace Dodgeball.Demos;
 

@@ -8,6 +8,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
+using Game.Content.Demos;
 
 namespace Dodgeball.Tests.Demos;
 

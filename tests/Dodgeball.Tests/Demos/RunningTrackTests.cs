@@ -1,4 +1,5 @@
 using Dodgeball.Demos;
+using Game.Content.Demos;
 
 namespace Dodgeball.Tests.Demos;
 

@@ -2,6 +2,7 @@ using Dodgeball.Demos;
 using Dodgeball.Tests.Imaging;
 using Engine;
 using Engine.UI;
+using Game.Content.Demos;
 
 namespace Dodgeball.Tests.Window;
 

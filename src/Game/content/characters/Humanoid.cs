@@ -33,6 +33,12 @@ public sealed class Humanoid
     /// <summary>A point at chest height that a camera can look at; an opponent's is <see cref="Root"/>'s child at index 4.</summary>
     public required Transform LookTarget { get; init; }
 
+    /// <summary>A point over the head, for what shows above a person (a dizzy spell, a marker).</summary>
+    public required Transform Overhead { get; init; }
+
+    /// <summary>A point on the ground between the feet, for what lies under a person.</summary>
+    public required Transform GroundPoint { get; init; }
+
     /// <summary>The kinematic rigid bodies of every bone (layer "BodyPart" for the player), which the ragdoll frees.</summary>
     public required IReadOnlyList<Rigidbody> BodyParts { get; init; }
 

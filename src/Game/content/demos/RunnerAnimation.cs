@@ -1,6 +1,6 @@
 using Engine.Animation;
 
-namespace Dodgeball.Demos;
+namespace Game.Content.Demos;
 
 /// <summary>
 /// The runner's animation, made in code: an idle that breathes and a running stride that key the same

@@ -4,7 +4,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Dodgeball.Demos;
+namespace Game.Content.Demos;
 
 /// <summary>The pointer as the demo's world sees it: rays from the main camera, and presses that the UI has not taken.</summary>
 public static class WorldPointer

@@ -2,7 +2,7 @@ using Engine.Animation;
 using Engine.Physics;
 using Engine.Scene;
 
-namespace Dodgeball.Demos;
+namespace Game.Content.Demos;
 
 /// <summary>
 /// Runs its character round <see cref="Track"/> with its <see cref="CharacterController"/>: it speeds

@@ -4,9 +4,9 @@ using Engine.IK;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
-using static Dodgeball.Demos.DemoShapes;
+using static Game.Content.Shapes;
 
-namespace Dodgeball.Demos;
+namespace Game.Content.Demos;
 
 /// <summary>
 /// A three-bone arm on a post whose <see cref="IKLimb"/> reaches every frame for a glowing marker that

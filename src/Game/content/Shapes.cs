@@ -2,10 +2,10 @@ using Engine;
 using Engine.Rendering;
 using Engine.Scene;
 
-namespace Dodgeball.Demos;
+namespace Game.Content;
 
-/// <summary>The demo's objects are built from the built-in shapes: one call places one, in the world or on a part of a figure.</summary>
-public static class DemoShapes
+/// <summary>Objects built from the built-in shapes: one call places one, in the world or on a part of a figure.</summary>
+public static class Shapes
 {
     /// <summary>A shape at a place in the world.</summary>
     public static GameObject Shape(string name, PrimitiveShape shape, Vec3 position, Vec3 scale, Color color, bool castsShadow = true)
@@ -25,7 +25,7 @@ public static class DemoShapes
     /// <summary>An empty object under <paramref name="parent"/>: a pivot, a joint or a bone.</summary>
     public static Transform Child(Transform parent, string name, Vec3 localPosition)
     {
-        var child = new GameObject(name).Transform;
+        var child = new GameObject(name, parent.GameObject.World).Transform;
         child.SetParent(parent, worldPositionStays: false);
         child.LocalPosition = localPosition;
         return child;

@@ -2,7 +2,7 @@ using Engine.Effects;
 using Engine.Physics;
 using Engine.Scene;
 
-namespace Dodgeball.Demos;
+namespace Game.Content.Demos;
 
 /// <summary>
 /// A ragdoll that stands kinematic until the pointer goes down on one of its bones: then it goes limp,

@@ -1,4 +1,4 @@
-namespace Dodgeball.Demos;
+namespace Game.Content.Demos;
 
 /// <summary>
 /// A track on the ground of two straights along Z joined by half circles, around <see cref="Centre"/>.

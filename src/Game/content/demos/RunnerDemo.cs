@@ -5,9 +5,9 @@ using Engine.Effects;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
-using static Dodgeball.Demos.DemoShapes;
+using static Game.Content.Shapes;
 
-namespace Dodgeball.Demos;
+namespace Game.Content.Demos;
 
 /// <summary>
 /// A runner doing laps of a track beside the court, animated from idle to running by its speed, with a

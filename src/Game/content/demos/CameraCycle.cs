@@ -2,7 +2,7 @@ using Engine.Cameras;
 using Engine.Input;
 using Engine.Scene;
 
-namespace Dodgeball.Demos;
+namespace Game.Content.Demos;
 
 /// <summary>
 /// Takes turns between the overview and <see cref="Follow"/>: the follow rig comes in after

@@ -3,9 +3,9 @@ using Engine.Effects;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
-using static Dodgeball.Demos.DemoShapes;
+using static Game.Content.Shapes;
 
-namespace Dodgeball.Demos;
+namespace Game.Content.Demos;
 
 /// <summary>
 /// A crash-test dummy of twelve jointed bones standing on the court: pelvis, spine, chest and head,

@@ -1,0 +1,98 @@
+using Engine.Physics;
+using Engine.Scene;
+using static Game.Content.Characters.HumanoidBones;
+
+namespace Game.Content.Characters;
+
+/// <summary>
+/// The physics of a person: a kinematic rigid body and a collider on every bone, each bone but the
+/// hips held to the one above it by a <see cref="CharacterJoint"/> limited like the joint it stands
+/// for, so that switched to dynamic the body falls as a ragdoll and settles.
+/// </summary>
+internal static class HumanoidBody
+{
+    private enum Kind
+    {
+        Box,
+        Capsule,
+        Sphere,
+    }
+
+    /// <summary>
+    /// A bone's collider (full size, centred at <see cref="Centre"/>), mass in kilograms, and how far
+    /// it may tilt from its rest direction and twist either way, in degrees. <see cref="JoinedTo"/>
+    /// names the body it hangs from when that is not its parent (the head hangs from the chest, over
+    /// the neck), and <see cref="Pivot"/> where it swings, in its own space.
+    /// </summary>
+    private readonly record struct Spec(Kind Kind, Vec3 Size, Vec3 Centre, float Mass, float Swing, float Twist, string? JoinedTo = null, Vec3 Pivot = default);
+
+    private static readonly Dictionary<string, Spec> Specs = new()
+    {
+        [Hips] = new(Kind.Box, new Vec3(0.32f, 0.2f, 0.2f), new Vec3(0f, -0.02f, 0f), 10f, 0f, 0f),
+        [Spine] = new(Kind.Box, new Vec3(0.3f, 0.2f, 0.18f), new Vec3(0f, 0.09f, 0f), 7f, 20f, 15f),
+        [Chest] = new(Kind.Box, new Vec3(0.4f, 0.28f, 0.22f), new Vec3(0f, 0.15f, 0f), 10f, 20f, 15f),
+        [Head] = new(Kind.Sphere, new Vec3(0.24f), new Vec3(0f, 0.11f, 0f), 4f, 40f, 40f, Chest, new Vec3(0f, -0.06f, 0f)),
+        [RightUpperArm] = new(Kind.Capsule, new Vec3(0.11f, 0.29f, 0.11f), new Vec3(0f, -0.145f, 0f), 2f, 80f, 60f),
+        [RightForearm] = new(Kind.Capsule, new Vec3(0.09f, 0.26f, 0.09f), new Vec3(0f, -0.13f, 0f), 1.4f, 70f, 30f),
+        [RightHand] = new(Kind.Sphere, new Vec3(0.1f), new Vec3(0f, -0.05f, 0f), 0.8f, 35f, 15f),
+        [RightThigh] = new(Kind.Capsule, new Vec3(0.15f, 0.44f, 0.15f), new Vec3(0f, -0.22f, 0f), 7f, 60f, 20f),
+        [RightShin] = new(Kind.Capsule, new Vec3(0.12f, 0.41f, 0.12f), new Vec3(0f, -0.2f, 0f), 3.5f, 70f, 5f),
+        [RightFoot] = new(Kind.Box, new Vec3(0.11f, 0.08f, 0.24f), new Vec3(0f, -0.03f, 0.05f), 1f, 30f, 10f),
+    };
+
+    /// <summary>Gives every bone its body and collider (on <paramref name="layer"/>, tagged <paramref name="tag"/>), and joins them.</summary>
+    public static List<Rigidbody> Build(IReadOnlyDictionary<string, Transform> bones, int layer, string tag)
+    {
+        var bodies = new List<Rigidbody>();
+        foreach (var (name, _, _) in All)
+        {
+            if (!bones.TryGetValue(name, out var bone) || SpecOf(name) is not { } spec) continue;
+            bone.GameObject.Layer = layer;
+            bone.GameObject.Tag = tag;
+            AddCollider(bone.GameObject, spec);
+            var body = bone.GameObject.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.Mass = spec.Mass;
+            // Light bones spin fastest: the hands and feet lose their spin quickest, so that a fallen body settles.
+            body.Drag = 0.3f;
+            body.AngularDrag = spec.Mass < 1.5f ? 8f : 3f;
+            bodies.Add(body);
+        }
+        foreach (var (name, parent, _) in All)
+        {
+            if (parent is null || SpecOf(name) is not { } spec) continue;
+            var bone = bones[name];
+            var joint = bone.GameObject.AddComponent<CharacterJoint>();
+            joint.ConnectedBody = bones[spec.JoinedTo ?? parent].GetComponent<Rigidbody>();
+            joint.Anchor = spec.Pivot;
+            joint.TwistAxis = spec.Centre - spec.Pivot;
+            joint.SwingLimit = spec.Swing;
+            joint.LowTwistLimit = -spec.Twist;
+            joint.HighTwistLimit = spec.Twist;
+        }
+        return bodies;
+    }
+
+    /// <summary>The spec of a bone; the left side's are the right side's. The neck has none: it rides on the chest.</summary>
+    private static Spec? SpecOf(string bone) =>
+        Specs.TryGetValue(bone, out var spec) || Specs.TryGetValue(Pose.Mirror(bone), out spec) ? spec : null;
+
+    private static void AddCollider(GameObject go, Spec spec)
+    {
+        switch (spec.Kind)
+        {
+            case Kind.Box:
+                var box = go.AddComponent<BoxCollider>();
+                (box.Size, box.Center) = (spec.Size, spec.Centre);
+                break;
+            case Kind.Capsule:
+                var capsule = go.AddComponent<CapsuleCollider>();
+                (capsule.Radius, capsule.Height, capsule.Center) = (spec.Size.X * 0.5f, spec.Size.Y, spec.Centre);
+                break;
+            default:
+                var sphere = go.AddComponent<SphereCollider>();
+                (sphere.Radius, sphere.Center) = (spec.Size.X * 0.5f, spec.Centre);
+                break;
+        }
+    }
+}

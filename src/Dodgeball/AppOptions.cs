@@ -69,8 +69,8 @@ public sealed record AppOptions
           --fixed-time                each frame moves the game on by 1/60 s, however long it took
           --screenshot-after N FILE   save frame N as a PNG file, then quit
           --data-dir DIR              keep saved data in DIR instead of the user's data folder
-          --scene NAME                open Demo (default), Navigation or Levels (the level of
-                                      --level-file, else the first); N switches in the window
+          --scene NAME                open Demo (default), Navigation, Characters or Levels (the
+                                      level of --level-file, else the first); N switches in the window
           --level-file FILE           play this level file on its own instead of the level list
           --tracker-url URL           the game-management backend, https unless on this machine
                                       (default: one started in this process)

@@ -38,7 +38,7 @@ internal static class Motions
 
     /// <summary>The ball carried in front of the right hip in the palm, the elbow bent.</summary>
     private static Pose HoldBall(Pose pose, float bob) => pose
-        .Set(RightUpperArm, -28f + bob, -12f, 14f)
+        .Set(RightUpperArm, -28f + bob, -14f, 8f)
         .Set(RightForearm, -72f - bob, 0f, 0f)
         .Set(RightHand, 10f, 0f, -10f);
 

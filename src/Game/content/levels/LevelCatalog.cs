@@ -23,6 +23,12 @@ public static class LevelCatalog
 
     public static string TemplatePath(string name) => TemplatePrefix + name;
 
+    /// <summary>The game's levels, as the level builder makes them, from <paramref name="folder"/> (the game's own folder when null).</summary>
+    public static LevelList Load(string? folder = null) => Load(LevelBuilder.Build, folder);
+
+    /// <summary>One level file on its own, as the level builder makes it.</summary>
+    public static LevelList LoadSingle(string path) => LoadSingle(path, LevelBuilder.Build);
+
     /// <summary>The levels of <paramref name="folder"/>'s index (the game's own folder when null), each built by <paramref name="build"/>.</summary>
     public static LevelList Load(Func<LevelDefinition, GameObject> build, string? folder = null)
     {

@@ -11,8 +11,9 @@ namespace Game.Content.Levels;
 public static partial class LevelValidator
 {
     /// <summary>
-    /// The player's body parts that balls are aimed at; every ball takes a different one, so a squad may
-    /// hold no more opponents (each with one ball) than this.
+    /// The player's body parts that balls are aimed at: a body on every bone but the neck, less the hips
+    /// (which carry every limb, so no drag could move them aside). Every ball takes a different one, so a
+    /// squad may hold no more opponents (each with one ball) than this; the built level is counted again.
     /// </summary>
     public const int PlayerBodyParts = 15;
 

@@ -73,7 +73,7 @@ public sealed class LevelCatalogTests : IDisposable
     public static TheoryData<string, Func<LevelDefinition, GameObject>, string, string> BuildFaults() => new()
     {
         { "a builder that fails", _ => throw new InvalidOperationException("no ball for opponent 1"), "", "could not be built: no ball for opponent 1" },
-        { "a player without the tag", l => StandInLevel.Build(l, bodyParts: 15, playerTag: "Untagged"), "player", "holds 0 objects tagged \"Player\"" },
+        { "a player without the tag", l => StandInLevel.Build(l, bodyParts: 15, playerTag: "Untagged"), "player", "holds 0 people tagged \"Player\"" },
         { "a player with too few body parts", l => StandInLevel.Build(l, bodyParts: 0), "opponents", "gives the player 0 body parts" },
         { "no level root", l => StandInLevel.Build(l).Transform.GetChild(0).GameObject, "", "has no LevelBehaviour" },
     };

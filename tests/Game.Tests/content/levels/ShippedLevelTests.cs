@@ -24,9 +24,9 @@ public sealed class ShippedLevelTests : IDisposable
     }
 
     [Fact]
-    public void The_catalog_registers_every_level_of_the_index_in_play_order_as_a_level_template()
+    public void The_catalog_builds_every_level_of_the_index_and_registers_it_in_play_order_as_a_level_template()
     {
-        var list = LevelCatalog.Load(StandInLevel.Build);
+        var list = LevelCatalog.Load();
 
         Assert.True(list.Errors.Count == 0, string.Join("\n", list.Errors));
         var expected = LevelTestFiles.ShippedIndex().Select(f => LevelFileReader.Read(f, LevelTestFiles.Shipped(f), [])!.Name);

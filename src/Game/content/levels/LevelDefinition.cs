@@ -140,7 +140,7 @@ public sealed record CameraRigDefinition(Vec3 Offset, Vec3 LookOffset, float Fie
 public sealed record CameraDefinition
 {
     /// <summary>The level's overview, in court coordinates (offset = position, look offset = point looked at).</summary>
-    public CameraRigDefinition Level { get; init; } = new(new Vec3(0f, 7f, -16f), new Vec3(0f, 0.5f, 1f));
+    public CameraRigDefinition Level { get; init; } = new(new Vec3(0f, 6.5f, -18f), new Vec3(0f, 0f, -1f));
 
     /// <summary>The close-up of the player's face after a loss, relative to the player.</summary>
     public CameraRigDefinition FaceCloseUp { get; init; } = new(new Vec3(0.6f, 1.7f, 1.8f), new Vec3(0f, 1.5f, 0f), 40f);

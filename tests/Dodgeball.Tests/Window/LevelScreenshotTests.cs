@@ -38,13 +38,22 @@ public sealed class LevelScreenshotTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    /// <summary>Each run gets a display of its own: a virtual screen that resets as one app leaves may refuse the next.</summary>
+    /// <summary>
+    /// Each run gets a display of its own. Fourteen windows in a row on a shared machine now and then
+    /// meet a virtual screen that is not yet taking windows; such a run is tried again on a fresh one.
+    /// </summary>
     private PngImage TakeScreenshot(string file)
     {
-        using var display = TestDisplay.Open(Width, Height);
         var shot = Path.Combine(_folder, Path.ChangeExtension(file, ".png"));
-        var run = AppProcess.Run(display.Name, "--scene", LevelPreview.SceneName, "--level-file", Path.Combine(LevelCatalog.Folder, file),
-            "--frames", $"{Frames}", "--screenshot-after", $"{Frames}", shot, "--fixed-time", "--width", $"{Width}", "--height", $"{Height}");
+        AppProcess.Result run;
+        var attempt = 0;
+        do
+        {
+            using var display = TestDisplay.Open(Width, Height);
+            run = AppProcess.Run(display.Name, "--scene", LevelPreview.SceneName, "--level-file", Path.Combine(LevelCatalog.Folder, file),
+                "--frames", $"{Frames}", "--screenshot-after", $"{Frames}", shot, "--fixed-time", "--width", $"{Width}", "--height", $"{Height}");
+        }
+        while (run.ExitCode != 0 && run.Output.Contains("Failed to open display", StringComparison.Ordinal) && ++attempt < 3);
         Assert.True(run.ExitCode == 0 && File.Exists(shot), $"The app failed on {file} ({run.ExitCode}):\n{run.Output}");
         return PngImage.Read(shot);
     }

@@ -98,12 +98,15 @@ internal sealed class JsonFields
 
     public void Report(string path, string reason) => _report(path, reason);
 
-    /// <summary>Reports each field of the object that was never read.</summary>
+    /// <summary>Reports each field of the object that was never read, and each written twice (only the last would count).</summary>
     public void Finish()
     {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in _element.EnumerateObject())
-            if (!_read.Contains(property.Name))
-                Report(Path(property.Name), "is not a field of this object (misspelt?)");
+        {
+            if (!seen.Add(property.Name)) Report(Path(property.Name), "is written twice; only the last would count");
+            else if (!_read.Contains(property.Name)) Report(Path(property.Name), "is not a field of this object (misspelt?)");
+        }
     }
 
     private T? Value<T>(string name, Func<JsonElement, string, T?> read, bool nullable = false)

@@ -57,6 +57,7 @@ public sealed class LevelCatalogTests : IDisposable
     [InlineData("{ \"formatVersion\": 1 }", "index.json", "levels", "is missing")]
     [InlineData("{ \"formatVersion\": 3, \"levels\": [\"a.json\"] }", "index.json", "formatVersion", "reads format 1")]
     [InlineData("{ \"formatVersion\": 1, \"levels\": [\"a.json\"], \"order\": 1 }", "index.json", "order", "is not a field")]
+    [InlineData("{ \"formatVersion\": 1, \"levels\": [\"a.json\"], \"levels\": [\"a.json\"] }", "index.json", "levels", "is written twice")]
     public void An_index_that_cannot_be_followed_gives_no_levels_and_says_why(string index, string file, string field, string reason)
     {
         _files.With("a.json", LevelTestFiles.Named("alpha"));

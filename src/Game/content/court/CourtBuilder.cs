@@ -10,7 +10,8 @@ namespace Game.Content.Court;
 
 /// <summary>
 /// Builds the ground, the court with its surface and white lines, what lies around it (a hall, the sea, snow
-/// banks), the scenery and the solid floor under a level, and hands the court's sky to the level root.
+/// banks), the scenery and the solid floor under a level, hands the court's sky to the level root and
+/// lights the scene for it once the level is created.
 /// </summary>
 public static class CourtBuilder
 {
@@ -43,6 +44,7 @@ public static class CourtBuilder
 
         if (levelRoot.GameObject.GetComponent<LevelBehaviour>() is { } level)
             level.Skybox = Sky(court);
+        root.GameObject.AddComponent<CourtLighting>().Light = court.Light;
     }
 
     /// <summary>The court's sky, or none when the level clears to a solid background.</summary>

@@ -56,8 +56,27 @@ public sealed record CourtDefinition
 
     public IReadOnlyList<PropDefinition> Props { get; init; } = [];
 
+    /// <summary>The sun and the light from everywhere while the level plays: a low evening sun, floodlit night.</summary>
+    public LightDefinition Light { get; init; } = new();
+
     /// <summary>How far outside the court lines a thrown ball may fly before it counts as out, in metres.</summary>
     public float OutOfBoundsMargin { get; init; } = 6f;
+}
+
+/// <summary>The scene's sun (one directional light) and ambient light for a level.</summary>
+public sealed record LightDefinition
+{
+    public Color SunColor { get; init; } = new(1f, 0.96f, 0.88f);
+
+    public float SunIntensity { get; init; } = 0.85f;
+
+    /// <summary>Degrees above the horizon; a low sun casts long shadows.</summary>
+    public float SunHeight { get; init; } = 50f;
+
+    /// <summary>Degrees about y that the sunlight travels toward, 0 along +z (from behind the player).</summary>
+    public float SunHeading { get; init; } = -30f;
+
+    public Color AmbientColor { get; init; } = new(0.42f, 0.45f, 0.52f);
 }
 
 /// <summary>The kinds of court the builder knows.</summary>

@@ -123,10 +123,27 @@ public static class LevelFileReader
             SkyZenith = noSky ? null : sky?.Colour("zenith", d.SkyZenith!.Value) ?? d.SkyZenith,
             OutOfBoundsMargin = f.Number("outOfBoundsMargin", d.OutOfBoundsMargin),
             Props = f.Objects("props", ReadProp) ?? [],
+            Light = ReadLight(f.Object("light")),
         };
         sky?.Finish();
         f.Finish();
         return court;
+    }
+
+    private static LightDefinition ReadLight(JsonFields? f)
+    {
+        var d = new LightDefinition();
+        if (f is null) return d;
+        var light = new LightDefinition
+        {
+            SunColor = f.Colour("sunColor", d.SunColor),
+            SunIntensity = f.Number("sunIntensity", d.SunIntensity),
+            SunHeight = f.Number("sunHeight", d.SunHeight),
+            SunHeading = f.Number("sunHeading", d.SunHeading),
+            AmbientColor = f.Colour("ambientColor", d.AmbientColor),
+        };
+        f.Finish();
+        return light;
     }
 
     private static CourtSurface ReadSurface(JsonFields f, CourtSurface fallback)

@@ -37,7 +37,7 @@ public static partial class LevelValidator
         void Range(string field, float value, float min, float max, string unit)
         {
             if (!(value >= min && value <= max))
-                Fail(field, $"is {Show(value)}; it must lie between {Show(min)} and {Show(max)} {unit}");
+                Fail(field, $"is {Show(value)}; it must lie between {Show(min)} and {Show(max)}{(unit.Length > 0 ? " " + unit : "")}");
         }
 
         if (!NamePattern().IsMatch(level.Name))
@@ -49,6 +49,9 @@ public static partial class LevelValidator
         Range("court.outOfBoundsMargin", court.OutOfBoundsMargin, 0f, 30f, "metres");
         if (court.SkyHorizon.HasValue != court.SkyZenith.HasValue)
             Fail("court.sky", "needs both a horizon and a zenith colour, or null for none");
+        Range("court.light.sunIntensity", court.Light.SunIntensity, 0f, 2f, "");
+        Range("court.light.sunHeight", court.Light.SunHeight, 5f, 90f, "degrees");
+        Range("court.light.sunHeading", court.Light.SunHeading, -360f, 360f, "degrees");
         var halfWidth = court.Width / 2f;
         var halfLength = court.Length / 2f;
         for (var i = 0; i < court.Props.Count; i++)

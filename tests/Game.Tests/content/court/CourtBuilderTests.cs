@@ -50,5 +50,32 @@ public sealed class CourtBuilderTests : IDisposable
         Assert.Null(level.Skybox);
     }
 
+    [Fact]
+    public void A_level_created_in_the_scene_lights_it_with_its_courts_sun_and_ambient_light()
+    {
+        var ambient = RenderSettings.AmbientColor;
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        var light = new LightDefinition { SunColor = Color.Red, SunIntensity = 0.4f, SunHeight = 20f, SunHeading = 45f, AmbientColor = Color.Blue };
+        try
+        {
+            GameObject template;
+            using (World.Use(World.CreateTemplateWorld()))
+            {
+                template = new GameObject("Level");
+                CourtBuilder.Build(template.Transform, new CourtDefinition { Light = light });
+            }
+            Assert.Equal(ambient, RenderSettings.AmbientColor);
+
+            EngineObject.Instantiate(template);
+
+            Assert.Equal((Color.Red, 0.4f, Color.Blue), (sun.Color, sun.Intensity, RenderSettings.AmbientColor));
+            Assert.True(Vec3.Distance(new Vec3(20f, 45f, 0f), sun.Transform.EulerAngles) < 0.01f, $"The sun points {sun.Transform.EulerAngles}.");
+        }
+        finally
+        {
+            RenderSettings.AmbientColor = ambient;
+        }
+    }
+
     public void Dispose() => _world.Dispose();
 }

@@ -40,6 +40,8 @@ public sealed class BrokenLevelTests
         { "set court.props[0].kind \"spaceship\"", "court.props[0].kind", "is not a prop" },
         { "set court.props[0].position [500, 0, 0]", "court.props[0].position", "within 40 m" },
         { "set court.sky 3", "court.sky", "or null" },
+        { "set court.light {\"sunHeight\": 0}", "court.light.sunHeight", "between 5 and 90 degrees" },
+        { "set court.light {\"sunColour\": \"#FFFFFF\"}", "court.light.sunColour", "is not a field" },
         { "set ball.slowMotionSpeed 20", "ball.slowMotionSpeed", "no more than travelSpeed" },
         { "set ball.maxFlightSeconds 0", "ball.maxFlightSeconds", "between 1 and 60" },
         { "set dodge.countdownSeconds 1", "dodge.countdownSeconds", "between 2 and 30" },

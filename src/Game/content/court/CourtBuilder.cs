@@ -141,9 +141,10 @@ public static class CourtBuilder
                     Shape(around, "Skirting", PrimitiveShape.Box, new Vec3(x - MathF.Sign(x) * 0.16f, 0.5f, 0f), new Vec3(0.05f, 1f, 2f * back), trim, castsShadow: false);
                 }
                 Shape(around, "Skirting", PrimitiveShape.Box, new Vec3(0f, 0.5f, back - 0.16f), new Vec3(2f * side, 1f, 0.05f), trim, castsShadow: false);
-                // A row of high windows lets the daylight in along the back wall.
+                // A row of high windows along the back wall shows the sky outside: bright by day, dark at night.
+                var outside = Shade(court.SkyHorizon ?? new Color(0.80f, 0.90f, 0.98f), Color.White, 0.25f);
                 for (var x = -side + 3f; x < side - 2f; x += 4f)
-                    Shape(around, "Window", PrimitiveShape.Box, new Vec3(x + 1f, height - 1.8f, back - 0.17f), new Vec3(2.4f, 1.4f, 0.04f), new Color(0.80f, 0.90f, 0.98f), castsShadow: false, lit: false);
+                    Shape(around, "Window", PrimitiveShape.Box, new Vec3(x + 1f, height - 1.8f, back - 0.17f), new Vec3(2.4f, 1.4f, 0.04f), outside, castsShadow: false, lit: false);
                 break;
             case CourtSurface.Sand:
                 var shore = halfLength + 10f;

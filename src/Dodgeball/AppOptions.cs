@@ -51,6 +51,9 @@ public sealed record AppOptions
     /// <summary>The scene to open: <see cref="DemoScene.Name"/> or the navigation demo.</summary>
     public string Scene { get; init; } = DemoScene.Name;
 
+    /// <summary>One level file to play on its own in place of the level list, so a designer can try a change.</summary>
+    public string? LevelFile { get; init; }
+
     /// <summary>The backend options as given, for the backend settings to read.</summary>
     public IReadOnlyList<string> BackendArguments { get; init; } = Array.Empty<string>();
 
@@ -66,7 +69,9 @@ public sealed record AppOptions
           --fixed-time                each frame moves the game on by 1/60 s, however long it took
           --screenshot-after N FILE   save frame N as a PNG file, then quit
           --data-dir DIR              keep saved data in DIR instead of the user's data folder
-          --scene NAME                open Demo (default), Navigation or Characters; N switches in the window
+          --scene NAME                open Demo (default), Navigation, Characters or Levels (the
+                                      level of --level-file, else the first); N switches in the window
+          --level-file FILE           play this level file on its own instead of the level list
           --tracker-url URL           the game-management backend, https unless on this machine
                                       (default: one started in this process)
           --game-id N                 the game's id at that backend
@@ -96,6 +101,7 @@ public sealed record AppOptions
                 "--screenshot-after" => WithScreenshot(options, args, ref i),
                 "--data-dir" => options with { DataDir = Value(args, ref i) },
                 "--scene" => options with { Scene = SceneName(Value(args, ref i)) },
+                "--level-file" => options with { LevelFile = ExistingFile(Value(args, ref i), "--level-file") },
                 "--offline" => options with { Offline = true },
                 "--debug-log" => options with { DebugLog = true },
                 var backend when LumGmSettings.CommandLineOptions.Contains(backend) =>
@@ -122,6 +128,9 @@ public sealed record AppOptions
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && (n > 0 || allowZero && n == 0)
             ? n
             : throw new ArgumentException($"{option} needs a {(allowZero ? "whole number" : "positive whole number")}, not '{text}'.");
+
+    private static string ExistingFile(string path, string option) =>
+        File.Exists(path) ? Path.GetFullPath(path) : throw new ArgumentException($"{option} names '{path}', but there is no such file.");
 
     private static AppOptions WithScreenshot(AppOptions options, IReadOnlyList<string> args, ref int i)
     {

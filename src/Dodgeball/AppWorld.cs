@@ -1,6 +1,7 @@
 using Dodgeball.Demos;
 using Engine.Diagnostics;
 using Engine.Scene;
+using Game.Content.Levels;
 using Game.Content.Scenes;
 
 namespace Dodgeball;
@@ -8,7 +9,7 @@ namespace Dodgeball;
 /// <summary>The world both run modes share: failures in callbacks are logged and the frame goes on.</summary>
 public static class AppWorld
 {
-    public static IReadOnlyList<string> SceneNames { get; } = [DemoScene.Name, NavigationDemo.SceneName, CharacterViewer.SceneName];
+    public static IReadOnlyList<string> SceneNames { get; } = [DemoScene.Name, NavigationDemo.SceneName, CharacterViewer.SceneName, LevelPreview.SceneName];
 
     public static World Create()
     {
@@ -17,6 +18,7 @@ public static class AppWorld
         world.RegisterScene(DemoScene.Name, DemoScene.Build);
         world.RegisterScene(NavigationDemo.SceneName, NavigationDemo.Build);
         world.RegisterScene(CharacterViewer.SceneName, CharacterViewer.Build);
+        world.RegisterScene(LevelPreview.SceneName, LevelPreview.Build);
         return world;
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Scene;
+using Game.Content.Levels;
 using LumenFacebook;
 
 namespace Dodgeball.Startup;
@@ -11,6 +12,7 @@ public sealed class AppSession(BackendSetup backend, AppOptions options)
         backend.CreateController(world);
         DemoSwitcher.Create(world);
         LumFacebookController.InitializeAfterFirstSceneLoad(world);
+        LevelPreview.LevelFile = options.LevelFile;
         world.LoadScene(options.Scene);
     }
 

@@ -1,9 +1,14 @@
+using System.Collections;
+using System.Globalization;
 using Engine.Scene;
 using Engine.UI;
 
 namespace Game.Scripts.Behaviours;
 
-/// <summary>The dodge countdown on the in-game panel: a number and a ring that empty over <see cref="Time"/> seconds.</summary>
+/// <summary>
+/// The dodge countdown on the in-game panel: a number and a ring that empty over <see cref="Time"/>
+/// seconds of real time, whatever the frame rate. When it runs out the dodge is lost.
+/// </summary>
 public sealed class CountdownBehaviour : Behaviour
 {
     /// <summary>Raised when the countdown runs out.</summary>
@@ -18,10 +23,59 @@ public sealed class CountdownBehaviour : Behaviour
     /// <summary>Runs from full (1) to empty (0).</summary>
     public Image? Filler { get; set; }
 
-    public void StartCountDown() => GameObject.SetActive(true);
+    /// <summary>True from <see cref="StartCountDown"/> until it runs out or is stopped.</summary>
+    public bool Running => _running;
+
+    [NonSerialized] private bool _running;
+
+    public void StartCountDown()
+    {
+        GameObject.SetActive(true);
+        StopAllRoutines();
+        _running = true;
+        StartRoutine(CountDown());
+    }
 
     /// <summary>Stops a running countdown without raising <see cref="TimeUp"/> (every aim line is clear).</summary>
-    public void Stop() => StopAllRoutines();
+    public void Stop()
+    {
+        _running = false;
+        StopAllRoutines();
+    }
 
-    internal static void RaiseTimeUp() => TimeUp?.Invoke();
+    protected override void OnDisable() => _running = false;
+
+    private IEnumerator CountDown()
+    {
+        var elapsed = 0f;
+        var fill = 1f;
+        Show(fill, elapsed);
+        while (fill > 0f)
+        {
+            yield return null;
+            // Real time, once per frame: each frame's length counted once, so the seconds last as
+            // long at 30 frames per second as at 144.
+            elapsed += GameObject.World.Time.UnscaledDeltaTime;
+            fill = Math.Clamp(1f - elapsed / Math.Max(Time, 1e-3f), 0f, 1f);
+            Show(fill, elapsed);
+        }
+        _running = false;
+        TimeUp?.Invoke();
+        if (FindObjectOfType<Controllers.PlayerController>() is { } player) player.Finish(false);
+        FindObjectOfType<DodgeBehaviour>()?.Deactivate();
+    }
+
+    private void Show(float fill, float elapsed)
+    {
+        if (Filler is { } filler && IsAlive(filler)) filler.FillAmount = fill;
+        if (TimerText is { } text && IsAlive(text)) text.Value = Digits(Math.Max(0, (int)Math.Round(Time - elapsed, MidpointRounding.ToEven)));
+    }
+
+    // The number changes once a second; its text is made once, not every frame.
+    private static string Digits(int seconds) =>
+        seconds < DigitTexts.Length ? DigitTexts[seconds] : seconds.ToString(CultureInfo.InvariantCulture);
+
+    private static readonly string[] DigitTexts = [.. Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture))];
+
+    internal static void ResetForTests() => TimeUp = null;
 }

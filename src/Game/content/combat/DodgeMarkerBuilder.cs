@@ -1,0 +1,43 @@
+using Engine;
+using Engine.Scene;
+using Engine.UI;
+using Game.Content.Levels;
+using Game.Scripts.Behaviours;
+
+namespace Game.Content.Combat;
+
+/// <summary>
+/// The template of a dodge marker: a breathing ring round a bright handle with an arrow-like cross of
+/// dots, large enough for a thumb. The dodge copies it over every limb.
+/// </summary>
+internal static class DodgeMarkerBuilder
+{
+    // The finger's square is smaller than the ring, so that markers over limbs close together (the
+    // feet) can each still be picked.
+    private const float Size = 88f;
+    private const float TouchSize = 54f;
+
+    private static readonly Color RingColor = new(1f, 1f, 1f, 0.9f);
+    private static readonly Color HandleColor = new(1f, 0.82f, 0.16f, 0.95f);
+    private static readonly Color HaloColor = new(0f, 0f, 0f, 0.28f);
+
+    public static GameObject Build(Transform levelRoot, DodgeDefinition dodge)
+    {
+        var marker = new GameObject("Dodge marker");
+        marker.Transform.SetParent(levelRoot, worldPositionStays: false);
+        marker.SetActive(false);
+        RectTransform.Of(marker).SizeDelta = new Vec2(TouchSize);
+        // The square catches the finger; only the pictures on it show.
+        var catcher = marker.AddComponent<Image>();
+        catcher.Color = Color.White with { A = 0f };
+
+        var halo = MarkerPictures.Place(marker.Transform, "Halo", Size * 0.92f, HaloColor, MarkerPictures.Disc, catchesPointer: false);
+        var ring = MarkerPictures.Place(marker.Transform, "Ring", Size * 0.86f, RingColor, MarkerPictures.Ring, catchesPointer: false);
+        var handle = MarkerPictures.Place(marker.Transform, "Handle", Size * 0.36f, HandleColor, MarkerPictures.Disc, catchesPointer: false);
+
+        var indicator = marker.AddComponent<DodgeIndicatorBehaviour>();
+        indicator.MoveTreshold = dodge.MarkerThreshold;
+        marker.AddComponent<MarkerPulse>().Ring = ring.Transform;
+        return marker;
+    }
+}

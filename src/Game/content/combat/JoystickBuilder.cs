@@ -1,0 +1,41 @@
+using Engine;
+using Engine.Joystick;
+using Engine.Scene;
+using Engine.UI;
+
+namespace Game.Content.Combat;
+
+/// <summary>
+/// The on-screen stick of the throwing turn: a full-screen invisible touch area on a canvas of the level,
+/// under the panels, with a pad and a knob that appear under the finger. Built hidden: the throw shows it.
+/// </summary>
+internal static class JoystickBuilder
+{
+    // Below the panels' canvases, so their buttons keep their touches.
+    private const int SortingOrder = -10;
+    private const float PadSize = 220f;
+
+    public static DynamicJoystick Build(Transform levelRoot)
+    {
+        var canvasObject = new GameObject("Joystick canvas");
+        canvasObject.Transform.SetParent(levelRoot, worldPositionStays: false);
+        canvasObject.AddComponent<Canvas>().SortingOrder = SortingOrder;
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vec2(1920f, 1080f);
+        scaler.MatchWidthOrHeight = 1f;
+
+        var area = new GameObject("Joystick area");
+        area.Transform.SetParent(canvasObject.Transform, worldPositionStays: false);
+        RectTransform.Of(area).StretchToParent();
+        area.AddComponent<Image>().Color = Color.White with { A = 0f };
+        area.SetActive(false);
+
+        var pad = MarkerPictures.Place(area.Transform, "Pad", PadSize, new Color(1f, 1f, 1f, 0.35f), MarkerPictures.Ring, catchesPointer: false);
+        var knob = MarkerPictures.Place(pad.Transform, "Knob", PadSize * 0.42f, new Color(1f, 1f, 1f, 0.8f), MarkerPictures.Disc, catchesPointer: false);
+
+        var joystick = area.AddComponent<DynamicJoystick>();
+        joystick.Background = pad.RectTransform;
+        joystick.Handle = knob.RectTransform;
+        return joystick;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Collections;
+using Engine.Cameras;
+using Engine.IK;
+using Engine.Rendering;
+using Engine.Routines;
+using Engine.Scene;
+using Engine.UI;
+using Game.Scripts.Controllers;
+using Game.Scripts.Utility;
+using LumenNavigation;
+using EngineInput = Engine.Input.Input;
+
+namespace Game.Scripts.Behaviours;
+
+/// <summary>
+/// Dodge mode: the player's pose freezes, a close camera comes in, one draggable marker sits over each
+/// limb and the countdown runs. Dragging a marker bends its limb through the limb chains.
+/// </summary>
+public sealed class DodgeBehaviour : Behaviour
+{
+    [NonSerialized] private IKLimb[] _bodyIkParts = [];
+    [NonSerialized] private Camera? _cam;
+    [NonSerialized] private List<GameObject> _currentIndicators = [];
+    [NonSerialized] private CountdownBehaviour? _countdown;
+    [NonSerialized] private bool _indicatorsEnabled;
+    [NonSerialized] private bool _camActive;
+    [NonSerialized] private Routine? _entering;
+
+    public PlayerController? PlayerController { get; set; }
+
+    /// <summary>The marker template: a screen element with a <see cref="DodgeIndicatorBehaviour"/>.</summary>
+    public GameObject? PartIndicator { get; set; }
+
+    public Transform? Hips { get; set; }
+
+    public VirtualCamera? DodgeCam { get; set; }
+
+    /// <summary>The level's countdown length, given to the panel's countdown when it starts.</summary>
+    public int CountdownSeconds { get; set; } = 5;
+
+    /// <summary>Set once dodge mode has been fully entered; never cleared.</summary>
+    public bool CamActive => _camActive;
+
+    public IReadOnlyList<GameObject> Indicators => _currentIndicators;
+
+    public IReadOnlyList<IKLimb> Limbs => _bodyIkParts;
+
+    protected override void Awake()
+    {
+        _bodyIkParts = GetComponentsInChildren<IKLimb>(includeInactive: true);
+        _cam = Camera.Main;
+    }
+
+    public void Activate()
+    {
+        PlayerController?.MovementSetActive(false);
+        if (PlayerController?.Animator is { } animator) animator.Speed = 0f;
+        if (IsAlive(DodgeCam)) DodgeCam.GameObject.SetActive(true);
+        _entering = StartRoutine(Enter());
+    }
+
+    private IEnumerator Enter()
+    {
+        yield return new WaitForSeconds(CameraBlender.BlendTime(CameraBlender.Find()));
+        _entering = null;
+        // A level lost while the camera came in gets no markers and no countdown.
+        if (LevelState.IsFinished) yield break;
+        _countdown = DodgePanel.Find()?.Countdown;
+        if (_countdown is { } countdown)
+        {
+            countdown.Time = CountdownSeconds;
+            countdown.StartCountDown();
+        }
+        RestateIkParts(true);
+        SetIndicators();
+        _camActive = true;
+    }
+
+    public void Deactivate()
+    {
+        if (!_camActive) return;
+        if (IsAlive(_countdown)) _countdown.GameObject.SetActive(false);
+        RestateIkParts(false);
+        RemoveIndicators();
+        if (IsAlive(DodgeCam)) DodgeCam.GameObject.SetActive(false);
+    }
+
+    /// <summary>Ends the dodge however far it got: the level was decided while it ran.</summary>
+    public void End()
+    {
+        if (_entering is not null)
+        {
+            StopRoutine(_entering);
+            _entering = null;
+            if (IsAlive(DodgeCam)) DodgeCam.GameObject.SetActive(false);
+            return;
+        }
+        Deactivate();
+    }
+
+    /// <summary>Every aim line is clear: the countdown stops where it is.</summary>
+    public void StopCountdown()
+    {
+        if (IsAlive(_countdown)) _countdown.Stop();
+    }
+
+    public void RemoveIndicators()
+    {
+        if (_currentIndicators.Count == 0) return;
+        _indicatorsEnabled = false;
+        foreach (var indicator in _currentIndicators)
+            if (IsAlive(indicator)) Destroy(indicator);
+        _currentIndicators.Clear();
+    }
+
+    protected override void Update()
+    {
+        if (EngineInput.IsPointerHeld && _indicatorsEnabled && TutorialController.Instance is { Active: true } tutorial && tutorial.ActiveTutorial() == 1) tutorial.Disable();
+    }
+
+    private void RestateIkParts(bool state)
+    {
+        foreach (var limb in _bodyIkParts)
+        {
+            if (!IsAlive(limb)) continue;
+            limb.Enabled = state;
+            if (limb.Target is not { } target || !IsAlive(target)) continue;
+            if (target.GetComponent<LookAt>() is { } lookAt) lookAt.Enabled = state;
+            if (state)
+            {
+                // The target stays where the limb is and moves only when dragged.
+                var at = target.Position;
+                target.SetParent(Transform, worldPositionStays: true);
+                target.Position = at;
+                target.Rotation = limb.Transform.Rotation;
+            }
+            else
+            {
+                target.SetParent(limb.Transform, worldPositionStays: false);
+                target.LocalPosition = Vec3.Zero;
+                target.LocalRotation = Quat.Identity;
+            }
+        }
+        if (!state && IsAlive(Hips)) Hips.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, Hips.EulerAngles.Y * MathF.PI / 180f);
+    }
+
+    private void SetIndicators()
+    {
+        if (_indicatorsEnabled) return;
+        TutorialController.Instance?.Activate(1);
+        _indicatorsEnabled = true;
+        if (DodgePanel.Find()?.DodgeIndicatorsRoot is not { } root || !IsAlive(PartIndicator)) return;
+        var canvas = Nav.Panel?.GetComponentInChildren<Canvas>();
+        if (canvas is not null) canvas.Enabled = false;
+        if (!IsAlive(_cam)) _cam = Camera.Main;
+        foreach (var limb in _bodyIkParts)
+        {
+            if (!IsAlive(limb) || _cam is null) continue;
+            var screen = _cam.WorldToScreenPoint(limb.Transform.Position);
+            var marker = Instantiate(PartIndicator, new Vec3(screen.X, screen.Y, 0f), Quat.Identity, root);
+            if (marker.GetComponent<DodgeIndicatorBehaviour>() is { } indicator)
+            {
+                indicator.Target = limb.Target;
+                indicator.Type = limb.Type;
+            }
+            marker.SetActive(true);
+            _currentIndicators.Add(marker);
+        }
+        if (canvas is not null) canvas.Enabled = true;
+        root.GameObject.SetActive(true);
+    }
+}

@@ -1,0 +1,64 @@
+using Engine.IK;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.UI;
+
+namespace Game.Scripts.Behaviours;
+
+/// <summary>
+/// One dodge marker over a limb: dragging it moves the limb's target in the plane the limb was seen in,
+/// up to a set distance from where the first drag began.
+/// </summary>
+public sealed class DodgeIndicatorBehaviour : Behaviour, IBeginDragHandler, IDragHandler
+{
+    // The designer's distance is for a screen 1080 pixels high.
+    private const float ReferenceScreenHeight = 1080f;
+
+    [NonSerialized] private Vec3 _startPosition;
+    [NonSerialized] private bool _attactedStartPoint;
+    [NonSerialized] private Camera? _cam;
+    [NonSerialized] private Vec3 _offset;
+    [NonSerialized] private Vec3 _screenPoint;
+    [NonSerialized] private float _scaledThreshold;
+
+    /// <summary>How far the marker may be dragged from the first touch point, in pixels before scaling by body part.</summary>
+    public float MoveTreshold { get; set; } = 40f;
+
+    public BodyPart Type { get; set; }
+
+    public Transform? Target { get; set; }
+
+    /// <summary>The furthest the marker goes from the first touch point, in screen pixels.</summary>
+    public float Reach => _scaledThreshold;
+
+    protected override void Start()
+    {
+        _cam = Camera.Main;
+        _scaledThreshold = MoveTreshold * (Type == BodyPart.Foot ? 5f : 3f) * Screen.Height / ReferenceScreenHeight;
+    }
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (_attactedStartPoint || _cam is null || !IsAlive(Target)) return;
+        _attactedStartPoint = true;
+        _startPosition = new Vec3(eventData.Position, 0f);
+        _screenPoint = _cam.WorldToScreenPoint(Target.Position);
+        _offset = Target.Position - _cam.ScreenToWorldPoint(new Vec3(eventData.Position, _screenPoint.Z));
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (!_attactedStartPoint || _cam is null) return;
+        var p = new Vec3(eventData.Position, _screenPoint.Z);
+        if (Vec3.Distance(p, _startPosition) > _scaledThreshold)
+        {
+            var pointer = new Vec2(eventData.Position.X - _startPosition.X, eventData.Position.Y - _startPosition.Y);
+            var stop = new Vec2(_startPosition.X, _startPosition.Y) + (pointer.LengthSquared() > 0f ? Vec2.Normalize(pointer) : Vec2.Zero) * _scaledThreshold;
+            p = new Vec3(stop, p.Z);
+        }
+        Transform.Position = new Vec3(p.X, p.Y, Transform.Position.Z);
+        if (IsAlive(Target)) Target.Position = _cam.ScreenToWorldPoint(p) + _offset;
+    }
+}

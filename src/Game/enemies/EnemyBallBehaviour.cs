@@ -1,0 +1,162 @@
+using System.Collections;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Routines;
+using Engine.Scene;
+using Game.Scripts.Controllers;
+using Game.Scripts.Models;
+using Game.Scripts.Utility;
+
+namespace Game.Scripts.Behaviours;
+
+/// <summary>
+/// An opponent's ball: thrown at one of the player's body parts, it flies straight on and draws its
+/// aim line ahead of itself, coloured (and drawn) one way while the line meets the player's body and
+/// another while it misses. A ball whose line still meets the body and that touches the player loses
+/// the level.
+/// </summary>
+public sealed class EnemyBallBehaviour : Behaviour
+{
+    private const float LineLength = 20f;
+    private const float ArrivalDistance = 1f;
+    private static readonly WaitForSeconds RemovalWait = new(0.2f);
+
+    [NonSerialized] private LineRenderer? _lineRenderer;
+    [NonSerialized] private Vec3 _target;
+    [NonSerialized] private int _bodyPartLayerMask;
+    [NonSerialized] private bool _clear;
+    [NonSerialized] private bool _finished;
+    [NonSerialized] private bool _listening;
+
+    /// <summary>Flight speed in metres per second.</summary>
+    public float Speed { get; set; } = 8f;
+
+    public bool Thrown { get; set; }
+
+    public bool Reached { get; set; }
+
+    /// <summary>Set while the squad is frozen: the ball hangs where it is.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>The aim line misses every body part now.</summary>
+    public bool Clear => _clear;
+
+    public Vec3 Target => _target;
+
+    public LineRenderer? Line => _lineRenderer;
+
+    protected override void Start()
+    {
+        _bodyPartLayerMask = LayerMask.GetMask("BodyPart");
+        _lineRenderer = GetComponent<LineRenderer>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (!_listening) CountdownBehaviour.TimeUp += OnTimeUp;
+        _listening = true;
+    }
+
+    protected override void OnDisable() => StopListening();
+
+    public void Throw()
+    {
+        if (LevelState.Above(Transform) is { } level) Transform.SetParent(level.Transform, worldPositionStays: true);
+        _target = EnemyController.Instance?.GetTarget() is { } part ? MiddleOf(part) : Transform.Position + Transform.Forward * LineLength;
+        var toTarget = _target - Transform.Position;
+        if (toTarget.LengthSquared() > 1e-8f) Transform.Rotation = Engine.Scene.Transform.LookRotation(toTarget, Vec3.UnitY);
+        Thrown = true;
+        EnemyController.Instance?.ApplyThrown();
+    }
+
+    /// <summary>
+    /// The middle of the body part's shape. A bone's own position is its joint, which lies inside the
+    /// part above it (a thigh's is in the hips): aimed there, the line would meet the part above first
+    /// and no bend of the chosen limb could clear it.
+    /// </summary>
+    private static Vec3 MiddleOf(Rigidbody part) =>
+        part.GetComponent<Collider>() is { } shape ? part.Transform.TransformPoint(shape.Center) : part.Position;
+
+    protected override void Update()
+    {
+        if (!Thrown) return;
+        if (!Paused) Transform.Position += Transform.Forward * Speed * GameObject.World.Time.DeltaTime;
+        UpdateLine();
+        if (!Reached && HasArrived())
+        {
+            if (LevelState.IsFinished) FindObjectOfType<PlayerController>()?.MakeDizzy(true);
+            Reached = true;
+            if (EnemyController.Instance is { } squad) squad.ReachedBallCount++;
+            StartRoutine(RemoveSoon());
+        }
+    }
+
+    /// <summary>Near the target point, or already past it: a fast frame can carry the ball through the near zone.</summary>
+    private bool HasArrived()
+    {
+        var toTarget = _target - Transform.Position;
+        return toTarget.Length() < ArrivalDistance || Vec3.Dot(toTarget, Transform.Forward) < 0f;
+    }
+
+    private void UpdateLine()
+    {
+        if (_finished || _lineRenderer is not { } line) return;
+        if (EnemyController.Instance is { AllLinesClear: true })
+        {
+            AimLinePalette.Paint(line, clear: true);
+        }
+        else if (Physics.Raycast(Transform.Position, Transform.Forward, out _, float.PositiveInfinity, _bodyPartLayerMask))
+        {
+            if (_clear)
+            {
+                AimLinePalette.Paint(line, clear: false);
+                EnemyController.Instance?.SetClearCount(-1);
+            }
+            _clear = false;
+        }
+        else
+        {
+            if (!_clear)
+            {
+                AimLinePalette.Paint(line, clear: true);
+                EnemyController.Instance?.SetClearCount(+1);
+            }
+            _clear = true;
+        }
+        line.SetPosition(0, Transform.Position);
+        line.SetPosition(1, Transform.Position + Transform.Forward * LineLength);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!Thrown || _clear || !other.CompareTag("Player")) return;
+        var player = other.GetComponentInParent<PlayerController>();
+        player?.MakeDizzy(true);
+        if (FindObjectOfType<LevelBehaviour>() is not { Finished: false } level) return;
+        level.Complete(false, 0f);
+        // The player's own lose reaction, and no dodge left behind on a decided level.
+        player?.Finish(false);
+        player?.DodgeBehaviour?.End();
+    }
+
+    private void OnTimeUp()
+    {
+        _finished = true;
+        if (_lineRenderer is { } line) line.Enabled = false;
+    }
+
+    private IEnumerator RemoveSoon()
+    {
+        yield return RemovalWait;
+        StopListening();
+        Destroy(GameObject);
+    }
+
+    private void StopListening()
+    {
+        if (!_listening) return;
+        CountdownBehaviour.TimeUp -= OnTimeUp;
+        _listening = false;
+    }
+}

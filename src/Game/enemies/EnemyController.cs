@@ -1,0 +1,177 @@
+using System.Collections;
+using Engine.Cameras;
+using Engine.Maths;
+using Engine.Physics;
+using Engine.Routines;
+using Engine.Scene;
+using Game.Scripts.Behaviours;
+using Game.Scripts.Models;
+using Game.Scripts.Utility;
+
+namespace Game.Scripts.Controllers;
+
+/// <summary>
+/// The referee of the opponents' turn: it counts the balls thrown (the last throw switches the player to
+/// dodging and freezes the squad), the aim lines that miss the player (when all do, the squad resumes
+/// and the camera circles the player) and the balls that have arrived (then the player gets the ball).
+/// </summary>
+public sealed class EnemyController : Behaviour
+{
+    private const float FreezeDelay = 0.8f;
+    private const float CircleDegreesPerSecond = 120f;
+    private static readonly WaitForSeconds ClearedWait = new(0.035f);
+
+    [NonSerialized] private bool _ended;
+    [NonSerialized] private PlayerController? _playerController;
+    [NonSerialized] private List<EnemyBallBehaviour> _enemyBallBehaviours = [];
+    [NonSerialized] private int _clearCount;
+    [NonSerialized] private List<Rigidbody> _playerParts = [];
+    [NonSerialized] private int _thronwCounter;
+    [NonSerialized] private Func<bool>? _allBallsArrived;
+
+    public static EnemyController? Instance { get; private set; }
+
+    /// <summary>Circles the player after a won dodge.</summary>
+    public VirtualCamera? RotatorCam { get; set; }
+
+    /// <summary>Live again when the circling ends.</summary>
+    public VirtualCamera? LevelCam { get; set; }
+
+    public int ReachedBallCount { get; set; }
+
+    [field: NonSerialized]
+    public List<EnemyBehaviour> Enemies { get; private set; } = [];
+
+    public bool AllLinesClear { get; private set; }
+
+    public bool Stopped { get; private set; }
+
+    public int EnemyCount { get; private set; }
+
+    public int ClearCount => _clearCount;
+
+    public IReadOnlyList<EnemyBallBehaviour> Balls => _enemyBallBehaviours;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        var level = LevelState.Above(Transform);
+        var scope = level is not null ? level.GameObject : null;
+        Enemies = scope is not null ? [.. scope.GetComponentsInChildren<EnemyBehaviour>()] : FindObjectsOfType<EnemyBehaviour>();
+        EnemyCount = Enemies.Count;
+        _playerController = scope?.GetComponentInChildren<PlayerController>() ?? FindObjectOfType<PlayerController>();
+        _enemyBallBehaviours = scope is not null ? [.. scope.GetComponentsInChildren<EnemyBallBehaviour>()] : FindObjectsOfType<EnemyBallBehaviour>();
+        _playerParts.Clear();
+        // The hips carry every limb chain and no drag moves them: a ball aimed there could never be dodged.
+        if (_playerController is { } player)
+            foreach (var body in player.GetComponentsInChildren<Rigidbody>())
+                if (body.Transform != player.DodgeBehaviour?.Hips) _playerParts.Add(body);
+        SetCloths();
+    }
+
+    protected override void OnDisable() => StopAllRoutines();
+
+    public void ThrowAllEnemies()
+    {
+        foreach (var enemy in Enemies) enemy.Throw();
+    }
+
+    /// <summary>A body part of the player no ball has been given yet, chosen at random; each ball gets a different one.</summary>
+    public Rigidbody? GetTarget()
+    {
+        if (_playerParts.Count == 0) return null;
+        var index = GameRandom.Range(0, _playerParts.Count);
+        var part = _playerParts[index];
+        _playerParts.RemoveAt(index);
+        return part;
+    }
+
+    public void ApplyThrown()
+    {
+        _thronwCounter++;
+        if (_thronwCounter != _enemyBallBehaviours.Count) return;
+        // A ball that touched the player on its way may already have lost the level: no dodge then.
+        if (!LevelState.IsFinished) _playerController?.ChangeState(State.Dodging);
+        StopEverything(FreezeDelay);
+    }
+
+    public void SetClearCount(int count)
+    {
+        if (_clearCount >= EnemyCount) return;
+        _clearCount += count;
+        if (_clearCount < EnemyCount) return;
+        AllLinesClear = true;
+        // The dodge is won: the countdown must not run out while the balls fly on.
+        _playerController?.DodgeBehaviour?.StopCountdown();
+        StartRoutine(Cleared());
+    }
+
+    public void StopEverything(float delay)
+    {
+        if (Stopped) return;
+        Stopped = true;
+        StartRoutine(FreezeAfter(delay));
+    }
+
+    public void ResumeEverything()
+    {
+        if (!Stopped) return;
+        Stopped = false;
+        foreach (var enemy in Enemies)
+            if (enemy.Animator is { } animator) animator.Speed = 1f;
+        foreach (var ball in _enemyBallBehaviours)
+            if (IsAlive(ball)) ball.Paused = false;
+    }
+
+    public void SetCloths()
+    {
+        if (ClothController.Instance is not { } cloths) return;
+        var set = cloths.GetCloth();
+        if (Enemies.Count > 0 && set[0] is { } first) Enemies[0].SetCloth(first, first);
+        if (Enemies.Count > 1 && set[1] is { } second && set[0] is { } shorts) Enemies[1].SetCloth(second, shorts);
+    }
+
+    public void RotateCam() => StartRoutine(CircleCamera());
+
+    private IEnumerator FreezeAfter(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        // A resume during the wait has the last word.
+        if (!Stopped) yield break;
+        foreach (var enemy in Enemies)
+            if (enemy.Animator is { } animator) animator.Speed = 0f;
+        foreach (var ball in _enemyBallBehaviours)
+            if (IsAlive(ball)) ball.Paused = true;
+    }
+
+    private IEnumerator Cleared()
+    {
+        yield return ClearedWait;
+        ResumeEverything();
+        if (IsAlive(RotatorCam)) RotatorCam.GameObject.SetActive(true);
+        StartRoutine(CircleCamera());
+        _playerController?.DodgeBehaviour?.RemoveIndicators();
+        _allBallsArrived ??= () => ReachedBallCount >= _enemyBallBehaviours.Count;
+        yield return new WaitUntil(_allBallsArrived);
+        // A level decided meanwhile stays decided: no throwing turn on a lost level.
+        if (!LevelState.IsFinished) _playerController?.ChangeState(State.Throwing);
+        _ended = true;
+    }
+
+    private IEnumerator CircleCamera()
+    {
+        while (true)
+        {
+            if (_ended)
+            {
+                if (IsAlive(RotatorCam)) RotatorCam.GameObject.SetActive(false);
+                if (IsAlive(LevelCam)) LevelCam.GameObject.SetActive(true);
+                yield break;
+            }
+            if (IsAlive(RotatorCam) && _playerController is { } player && player.Transform.ChildCount > 0)
+                RotatorCam.Transform.RotateAround(player.Transform.GetChild(0).Position, Vec3.UnitY, CircleDegreesPerSecond * GameObject.World.Time.FixedDeltaTime);
+            yield return WaitForFixedUpdate.Instance;
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Collections;
+using System.Globalization;
+using Engine.Routines;
+using LumenCoroutine;
+using LumenNavigation;
+using LumenUtils;
+using EngineInput = Engine.Input.Input;
+
+namespace Game.Scripts.Controllers;
+
+/// <summary>
+/// The gameplay finger: a routine polls the primary pointer every <see cref="UpdateIteration"/> seconds of
+/// game time and raises <see cref="performed"/> when it goes down, <see cref="movePerformed"/> while it
+/// stays down and <see cref="canceled"/> when it comes up. Popups and overlays switch it off while they open.
+/// </summary>
+public sealed class InputController : SingletonBehaviour<InputController>
+{
+    private const float UpdateIteration = 0.01f;
+
+    // One wait object serves every poll, so polling allocates nothing.
+    private static readonly WaitForSeconds PollWait = new(UpdateIteration);
+
+    private bool _isPressing;
+    private bool _isEnabled;
+    private string? _updateRoutineKey;
+
+#pragma warning disable IDE1006, CA1707 // the names the game's components subscribe by
+    public event Action? performed;
+
+    public event Action? movePerformed;
+
+    public event Action? canceled;
+#pragma warning restore IDE1006, CA1707
+
+    private string UpdateRoutineKey => _updateRoutineKey ??= string.Format(CultureInfo.InvariantCulture, "UpdateRoutine{0}", InstanceId);
+
+    public void ToggleInput(bool state)
+    {
+        _isEnabled = state;
+        var running = CoroutineController.IsCoroutineRunning(UpdateRoutineKey);
+        if (state && !running) CoroutineController.StartCoroutine(UpdateRoutine(), UpdateRoutineKey);
+        else if (!state && running) CoroutineController.StopCoroutine(UpdateRoutineKey);
+    }
+
+    protected override void OnAwake()
+    {
+        if (Nav.Popup is not { } popup || Nav.Overlay is not { } overlay) return;
+        popup.Opening += OnNavOpening;
+        popup.Closing += OnNavClosing;
+        overlay.Opening += OnNavOpening;
+        overlay.Closing += OnNavClosing;
+    }
+
+    protected override void OnDisable()
+    {
+        if (Nav.Popup is { } popup)
+        {
+            popup.Opening -= OnNavOpening;
+            popup.Closing -= OnNavClosing;
+        }
+        if (Nav.Overlay is { } overlay)
+        {
+            overlay.Opening -= OnNavOpening;
+            overlay.Closing -= OnNavClosing;
+        }
+    }
+
+    private void OnNavOpening(string content) => ToggleInput(false);
+
+    private void OnNavClosing(string content) => ToggleInput(true);
+
+    private IEnumerator UpdateRoutine()
+    {
+        while (true)
+        {
+            if (!_isEnabled) yield return PollWait;
+            Poll();
+            yield return PollWait;
+        }
+    }
+
+    private void Poll()
+    {
+        // A click that went down and up between two frames still counts as down at this poll, so the
+        // release is seen at the next one.
+        var down = EngineInput.IsPointerHeld || EngineInput.PointerWentDown;
+        if (down && !_isPressing)
+        {
+            _isPressing = true;
+            performed?.Invoke();
+        }
+        else if (down)
+        {
+            movePerformed?.Invoke();
+        }
+        else if (_isPressing)
+        {
+            _isPressing = false;
+            canceled?.Invoke();
+        }
+    }
+}

@@ -1,0 +1,185 @@
+using Engine.Cameras;
+using Engine.Frame;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Storage;
+using Engine.Templates;
+using Engine.UI;
+using Game.Content.Levels;
+using Game.Scripts.Behaviours;
+using Game.Scripts.Controllers;
+using Game.Scripts.Models;
+using Game.Scripts.Views;
+using LumenCoroutine;
+using LumenNavigation;
+using TouchInput = Game.Scripts.Helpers.InputController;
+
+namespace Game.Tests.Combat;
+
+/// <summary>
+/// A level built from a definition and created as the level loop creates it, in a world on the manual
+/// clock with what the game scene gives a level: the main camera with its blender, the gameplay input,
+/// the hints, and a panel with the dodge markers' layer and the countdown. The finger is a scripted
+/// pointer on the engine's input feed.
+/// </summary>
+internal sealed class CombatWorld : IDisposable
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    public CombatWorld(LevelDefinition? level = null, float frameTime = 1f / 60f, int seed = 7)
+    {
+        ResetStatics();
+        GameRandom.Seed(seed);
+        Screen.SetSize(Width, Height);
+        Prefs.OpenInMemory();
+        Host = new ManualHost(frameTime);
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        Brain = camera.AddComponent<CameraBrain>();
+        Input = new GameObject("Gameplay input").AddComponent<Game.Scripts.Controllers.InputController>();
+        Hints = new GameObject("Hints").AddComponent<TutorialController>();
+        for (var i = 0; i < 4; i++)
+        {
+            var hint = new GameObject("Hint " + i);
+            hint.Transform.SetParent(Hints.Transform);
+            hint.SetActive(false);
+        }
+        Panel = PanelStandIn.Build();
+
+        Definition = level ?? TestLevels.Three;
+        TemplateRegistry.Register("Levels/Level_" + Definition.Name, () => LevelBuilder.Build(Definition));
+        Level = EngineObject.Instantiate(TemplateRegistry.Load("Levels/Level_" + Definition.Name)!).GetComponent<LevelBehaviour>()!;
+        Pointer = new ScriptedPointer(Host.World);
+    }
+
+    public ManualHost Host { get; }
+
+    public CameraBrain Brain { get; }
+
+    public Game.Scripts.Controllers.InputController Input { get; }
+
+    public TutorialController Hints { get; }
+
+    public PanelStandIn Panel { get; }
+
+    public LevelDefinition Definition { get; }
+
+    public LevelBehaviour Level { get; }
+
+    public ScriptedPointer Pointer { get; }
+
+    public PlayerController Player => Level.GetComponentInChildren<PlayerController>()!;
+
+    public EnemyController Squad => Level.GetComponentInChildren<EnemyController>()!;
+
+    public IReadOnlyList<EnemyBallBehaviour> Balls => Squad.Balls;
+
+    public BallBehaviour Ball => Player.ThrowBallBehaviour!.Ball!;
+
+    public float FrameTime => Host.FrameTime;
+
+    public void Advance(int frames = 1) => Host.Advance(frames);
+
+    public void AdvanceSeconds(float seconds) => Host.AdvanceSeconds(seconds);
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="seconds"/> of game time.</summary>
+    public void RunUntil(Func<bool> condition, float seconds, string what)
+    {
+        var until = Host.World.Time.Elapsed + seconds;
+        while (!condition())
+        {
+            Assert.True(Host.World.Time.Elapsed < until, $"Not within {seconds} s: {what}.");
+            Host.Advance();
+        }
+    }
+
+    /// <summary>A press held for two frames and let go, as a short click of the mouse.</summary>
+    public void Tap(Vec2 at)
+    {
+        Pointer.PressAt(at);
+        Advance(2);
+        Pointer.Release();
+        Advance();
+    }
+
+    /// <summary>From the first touch to the frozen balls and the markers on screen.</summary>
+    public void RunToDodge()
+    {
+        Tap(new Vec2(Width / 2f, Height / 2f));
+        RunUntil(() => Player.DodgeBehaviour!.CamActive, 12f, "the dodge begins");
+    }
+
+    /// <summary>Drags dodge marker <paramref name="index"/> by <paramref name="by"/> pixels over a few frames and lets go.</summary>
+    public void DragMarker(int index, Vec2 by, int steps = 8)
+    {
+        var from = Marker(index);
+        Pointer.PressAt(from);
+        Advance();
+        for (var i = 1; i <= steps; i++)
+        {
+            Pointer.MoveTo(from + by * i / steps);
+            Advance();
+        }
+        Pointer.Release();
+        Advance(2);
+    }
+
+    public Vec2 Marker(int index)
+    {
+        var p = Player.DodgeBehaviour!.Indicators[index].Transform.Position;
+        return new Vec2(p.X, p.Y);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+        Prefs.ResetForTests();
+    }
+
+    private static void ResetStatics()
+    {
+        CoroutineController.ResetForTests();
+        TouchInput.ResetForTests();
+        CountdownBehaviour.ResetForTests();
+        Nav.ResetForTests();
+        TemplateRegistry.Reset();
+        AimLinePalette.ColourBlind = false;
+    }
+}
+
+/// <summary>What the in-game panel gives the dodge: a layer for the markers and the countdown, on a canvas over the view.</summary>
+internal sealed class PanelStandIn : Behaviour, IDodgePanel
+{
+    public Engine.Scene.Transform? DodgeIndicatorsRoot { get; private set; }
+
+    public CountdownBehaviour? Countdown { get; private set; }
+
+    public Text? TimerText { get; private set; }
+
+    public Image? Filler { get; private set; }
+
+    public static PanelStandIn Build()
+    {
+        var canvas = new GameObject("In-game panel");
+        canvas.AddComponent<Canvas>().SortingOrder = 10;
+        var panel = canvas.AddComponent<PanelStandIn>();
+        var markers = new GameObject("Markers");
+        markers.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+        RectTransform.Of(markers).StretchToParent();
+        markers.SetActive(false);
+        var countdown = new GameObject("Countdown");
+        countdown.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+        var timer = countdown.AddComponent<CountdownBehaviour>();
+        timer.Filler = countdown.AddComponent<Image>();
+        var text = new GameObject("Seconds");
+        text.Transform.SetParent(countdown.Transform, worldPositionStays: false);
+        timer.TimerText = text.AddComponent<Text>();
+        countdown.SetActive(false);
+        (panel.DodgeIndicatorsRoot, panel.Countdown, panel.TimerText, panel.Filler) = (markers.Transform, timer, timer.TimerText, timer.Filler);
+        return panel;
+    }
+}

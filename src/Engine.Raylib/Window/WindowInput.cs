@@ -23,6 +23,7 @@ internal sealed class WindowInput
         var input = _input ??= InputSystem.For(world);
         var feed = input.Feed;
         MouseButtonQueue.Drain(_buttons);
+        if (feed.IgnoresDevices) return;
         if (!Rl.IsWindowFocused())
         {
             if (_focused) feed.ReleaseAll();

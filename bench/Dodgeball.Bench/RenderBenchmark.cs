@@ -51,7 +51,8 @@ public sealed class RenderBenchmark : IBenchmark
         var backend = BackendSetup.StartAsync(dataFolder: "", options).GetAwaiter().GetResult();
         try
         {
-            return run(options, new AppSession(backend, options));
+            using var input = RunInput.Open(options);
+            return run(options, new AppSession(backend, options, input));
         }
         finally
         {

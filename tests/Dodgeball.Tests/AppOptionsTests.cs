@@ -34,6 +34,9 @@ public sealed class AppOptionsTests
     [InlineData("--colour", "blue")]
     [InlineData("--scene", "Nowhere")]
     [InlineData("--tracker-url")]
+    [InlineData("--seed", "12.5")]
+    [InlineData("--seed", "3", "--replay", "run.jsonl")]
+    [InlineData("--record")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var error = Assert.ThrowsAny<ArgumentException>(() => AppOptions.Parse(args));
@@ -53,9 +56,19 @@ public sealed class AppOptionsTests
     }
 
     [Fact]
+    public void A_seed_and_a_replay_run_on_fixed_frames_and_a_seed_may_be_negative()
+    {
+        var options = AppOptions.Parse(["--seed", "-42", "--record", "run.jsonl"]);
+        var replay = AppOptions.Parse(["--replay", "run.jsonl"]);
+
+        Assert.Equal((-42, "run.jsonl", false), (options.Seed, options.RecordPath, options.RunsOnFixedFrames));
+        Assert.Equal(("run.jsonl", true), (replay.ReplayPath, replay.RunsOnFixedFrames));
+    }
+
+    [Fact]
     public void The_usage_text_lists_every_option()
     {
-        foreach (var option in (string[])["--headless", "--frames", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--no-msaa", "--fixed-time", "--screenshot-after", "--data-dir", "--scene", "--tracker-url", "--game-id", "--secret-key", "--offline", "--debug-log", "--help"])
+        foreach (var option in (string[])["--headless", "--frames", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--no-msaa", "--fixed-time", "--screenshot-after", "--data-dir", "--scene", "--tracker-url", "--game-id", "--secret-key", "--offline", "--debug-log", "--seed", "--record", "--replay", "--help"])
             Assert.Contains(option, AppOptions.Usage, StringComparison.Ordinal);
     }
 }

@@ -58,7 +58,9 @@ public sealed class VirtualDisplay : IDisposable
             UseShellExecute = false,
         };
         // -displayfd 1: write the display's number to standard output once it accepts connections.
-        foreach (var argument in (string[])[":" + number.ToString(CultureInfo.InvariantCulture), "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
+        // -noreset: an X server resets when its last client leaves, and refuses connections meanwhile; the
+        // app's own display check is such a client, and the window connecting right after it would fail.
+        foreach (var argument in (string[])[":" + number.ToString(CultureInfo.InvariantCulture), "-displayfd", "1", "-noreset", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
             start.ArgumentList.Add(argument);
 
         Process server;

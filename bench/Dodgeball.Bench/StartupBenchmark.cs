@@ -24,7 +24,7 @@ public sealed class StartupBenchmark : IBenchmark
         try
         {
             TimeToFirstFrame(display.Name, data);
-            var seconds = Enumerable.Range(0, Starts).Select(_ => TimeToFirstFrameRetried(display.Name, data)).Order().ToArray();
+            var seconds = Enumerable.Range(0, Starts).Select(_ => TimeToFirstFrame(display.Name, data)).Order().ToArray();
             figures.Figure("startup.first_frame.median", seconds[Starts / 2], "s");
             figures.Figure("startup.first_frame.min", seconds[0], "s");
             figures.Figure("startup.first_frame.max", seconds[^1], "s");
@@ -32,23 +32,6 @@ public sealed class StartupBenchmark : IBenchmark
         finally
         {
             Directory.Delete(data, recursive: true);
-        }
-    }
-
-    /// <summary>
-    /// One timed start; a start that fails before its first frame is tried once more, since on a shared
-    /// machine the virtual display now and then refuses a connection.
-    /// </summary>
-    private static double TimeToFirstFrameRetried(string display, string dataFolder)
-    {
-        try
-        {
-            return TimeToFirstFrame(display, dataFolder);
-        }
-        catch (BenchmarkUnavailableException e)
-        {
-            Console.Error.WriteLine($"startup: a start failed and is tried again: {e.Message}");
-            return TimeToFirstFrame(display, dataFolder);
         }
     }
 

@@ -13,14 +13,14 @@ namespace Dodgeball.Startup;
 public sealed class RunInput : IDisposable
 {
     private readonly int _seed;
-    private readonly string? _recordPath;
+    private readonly StreamWriter? _recording;
     private readonly InputReplay? _replay;
     private InputRecorder? _recorder;
 
-    private RunInput(int seed, string? recordPath, InputReplay? replay)
+    private RunInput(int seed, StreamWriter? recording, InputReplay? replay)
     {
         _seed = seed;
-        _recordPath = recordPath;
+        _recording = recording;
         _replay = replay;
     }
 
@@ -28,7 +28,8 @@ public sealed class RunInput : IDisposable
     public int? ReplayEndFrame => _replay?.EndFrame;
 
     /// <exception cref="InvalidDataException">The replay file is not a recording this build can play.</exception>
-    /// <exception cref="IOException">The replay file could not be read.</exception>
+    /// <exception cref="IOException">The replay file could not be read, or the recording file not created.</exception>
+    /// <exception cref="UnauthorizedAccessException">The recording file may not be written there.</exception>
     public static RunInput Open(AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -39,17 +40,22 @@ public sealed class RunInput : IDisposable
         PlatformLog.Info(string.Create(CultureInfo.InvariantCulture, $"Random seed {seed} (--seed {seed} repeats this run's choices)."));
         if (replay is { FixedFrameSeconds: null })
             PlatformLog.Warning("The replay was recorded on the wall clock; played on fixed frames it may end differently.");
-        return new RunInput(seed, options.RecordPath, replay);
+        // Created now, so that a recording that cannot be written stops the run before it starts.
+        var recording = options.RecordPath is { } record ? new StreamWriter(record) : null;
+        return new RunInput(seed, recording, replay);
     }
 
     /// <summary>Plays the replay into <paramref name="world"/> and starts recording it, from its next frame on.</summary>
-    /// <exception cref="IOException">The recording file could not be created.</exception>
     public void Attach(World world, float? fixedFrameSeconds)
     {
         _replay?.Attach(world);
-        if (_recordPath is { } path) _recorder = new InputRecorder(world, new StreamWriter(path), _seed, fixedFrameSeconds);
+        if (_recording is not null) _recorder = new InputRecorder(world, _recording, _seed, fixedFrameSeconds);
     }
 
-    /// <summary>Closes the recording with the run's last frame.</summary>
-    public void Dispose() => _recorder?.Dispose();
+    /// <summary>Closes the recording with the run's last frame (an unused one stays empty).</summary>
+    public void Dispose()
+    {
+        if (_recorder is not null) _recorder.Dispose();
+        else _recording?.Dispose();
+    }
 }

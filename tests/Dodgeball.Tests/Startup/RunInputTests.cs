@@ -41,6 +41,14 @@ public sealed class RunInputTests : IDisposable
         Assert.Equal(-5, GameRandom.CurrentSeed);
     }
 
+    [Fact]
+    public void A_recording_that_cannot_be_written_is_refused_before_the_run_starts()
+    {
+        var options = AppOptions.Parse(["--headless", "--record", Path.Combine(_folder, "missing", "run.jsonl")]);
+
+        Assert.ThrowsAny<IOException>(() => RunInput.Open(options));
+    }
+
     [Theory]
     [InlineData("{\"formatVersion\":7,\"seed\":1,\"fixedFrameSeconds\":null}", "format version 7")]
     [InlineData("{\"formatVersion\":1,\"seed\":", "not valid JSON")]

@@ -10,7 +10,7 @@ public static class HeadlessRun
     {
         using var world = AppWorld.Create();
         session.Begin(world);
-        var frames = options.Frames ?? AppOptions.DefaultHeadlessFrames;
+        var frames = session.Frames ?? AppOptions.DefaultHeadlessFrames;
         // The game may quit before the frame budget is spent, as it can from a window.
         var quit = false;
         void OnQuit() => quit = true;

@@ -36,6 +36,9 @@ public sealed class AppOptionsTests
     [InlineData("--tracker-url")]
     [InlineData("--level-file")]
     [InlineData("--level-file", "no-such-level.json")]
+    [InlineData("--seed", "12.5")]
+    [InlineData("--seed", "3", "--replay", "run.jsonl")]
+    [InlineData("--record")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var error = Assert.ThrowsAny<ArgumentException>(() => AppOptions.Parse(args));
@@ -63,9 +66,19 @@ public sealed class AppOptionsTests
     }
 
     [Fact]
+    public void A_seed_and_a_replay_run_on_fixed_frames_and_a_seed_may_be_negative()
+    {
+        var options = AppOptions.Parse(["--seed", "-42", "--record", "run.jsonl"]);
+        var replay = AppOptions.Parse(["--replay", "run.jsonl"]);
+
+        Assert.Equal((-42, "run.jsonl", false), (options.Seed, options.RecordPath, options.RunsOnFixedFrames));
+        Assert.Equal(("run.jsonl", true), (replay.ReplayPath, replay.RunsOnFixedFrames));
+    }
+
+    [Fact]
     public void The_usage_text_lists_every_option()
     {
-        foreach (var option in (string[])["--headless", "--frames", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--no-msaa", "--fixed-time", "--screenshot-after", "--data-dir", "--scene", "--level-file", "--tracker-url", "--game-id", "--secret-key", "--offline", "--debug-log", "--help"])
+        foreach (var option in (string[])["--headless", "--frames", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--no-msaa", "--fixed-time", "--screenshot-after", "--data-dir", "--scene", "--level-file", "--seed", "--record", "--replay", "--tracker-url", "--game-id", "--secret-key", "--offline", "--debug-log", "--help"])
             Assert.Contains(option, AppOptions.Usage, StringComparison.Ordinal);
     }
 }

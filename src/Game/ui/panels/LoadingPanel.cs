@@ -1,0 +1,26 @@
+using Engine.UI;
+using LumenNavigation;
+
+namespace Game.Scripts.Views;
+
+/// <summary>Shown while the game starts; when the game cannot go on it says why.</summary>
+public sealed class LoadingPanel : PanelView
+{
+    public const string LoadingText = "Loading...";
+
+    /// <summary>The line under the title: "Loading..." or the problem that stops the game.</summary>
+    public Text? StatusText { get; set; }
+
+    public override void Open(PanelParams parameters)
+    {
+        base.Open(parameters);
+        IsSuccess = false;
+        OnOpened();
+    }
+
+    /// <summary>Replaces the loading line with the reason the game cannot go on.</summary>
+    public void ShowProblem(string problem)
+    {
+        if (StatusText is not null) StatusText.Value = problem;
+    }
+}

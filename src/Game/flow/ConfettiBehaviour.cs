@@ -33,6 +33,12 @@ public sealed class ConfettiBehaviour : Behaviour
     /// <summary>Starts the sequence of every enabled confetti component.</summary>
     public static void Launch() => LaunchBegin?.Invoke();
 
+    internal static void ResetForTests()
+    {
+        LaunchBegin = null;
+        LaunchEnd = null;
+    }
+
     protected override void OnEnable() => LaunchBegin += OnLaunchBegin;
 
     protected override void OnDisable() => LaunchBegin -= OnLaunchBegin;

@@ -87,6 +87,8 @@ public sealed class CrossfadeBehaviour : Behaviour
         _tween = Image.ColorTo(_closeColor, duration).SetEase(Ease.Linear).SetUpdate(true).OnComplete(Hidden);
     }
 
+    internal static void ResetForTests() => Instance = null;
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;

@@ -1,6 +1,7 @@
 using Engine.Diagnostics;
 using Engine.Scene;
 using Engine.UI;
+using Game.Scripts.Helpers;
 
 namespace Game.Scripts.Views;
 
@@ -13,10 +14,17 @@ public sealed class ProblemNotice : Behaviour
     /// <summary>Seconds of real time a message stays on screen.</summary>
     public const float ShowSeconds = 8f;
 
+    private const int WrapColumns = 80;
+
     private float _hideAt;
 
     /// <summary>The line that shows the message; set in the scene.</summary>
     public Text? Message { get; set; }
+
+    /// <summary>What is shown and hidden with the message (its backing); the message's own object when none.</summary>
+    public GameObject? Panel { get; set; }
+
+    private GameObject? Shown => Panel ?? Message?.GameObject;
 
     /// <summary>The last message shown, kept after it has faded.</summary>
     public string? Current { get; private set; }
@@ -31,17 +39,13 @@ public sealed class ProblemNotice : Behaviour
     public void Show(string message)
     {
         Current = message;
-        if (Message is not null)
-        {
-            Message.Value = message;
-            Message.GameObject.SetActive(true);
-        }
+        if (Message is not null) Message.Value = TextWrap.Wrap(message, WrapColumns);
+        Shown?.SetActive(true);
         _hideAt = (float)GameObject.World.Time.RealtimeSinceStartup + ShowSeconds;
     }
 
     protected override void Update()
     {
-        if (Message is { } text && text.GameObject.ActiveSelf && GameObject.World.Time.RealtimeSinceStartup >= _hideAt)
-            text.GameObject.SetActive(false);
+        if (Shown is { ActiveSelf: true } shown && GameObject.World.Time.RealtimeSinceStartup >= _hideAt) shown.SetActive(false);
     }
 }

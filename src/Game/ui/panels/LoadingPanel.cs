@@ -1,4 +1,5 @@
 using Engine.UI;
+using Game.Scripts.Helpers;
 using LumenNavigation;
 
 namespace Game.Scripts.Views;
@@ -21,6 +22,6 @@ public sealed class LoadingPanel : PanelView
     /// <summary>Replaces the loading line with the reason the game cannot go on.</summary>
     public void ShowProblem(string problem)
     {
-        if (StatusText is not null) StatusText.Value = problem;
+        if (StatusText is not null) StatusText.Value = TextWrap.Wrap(problem, 56);
     }
 }

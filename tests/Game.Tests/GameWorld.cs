@@ -110,7 +110,8 @@ public class GameWorld : IDisposable
         AdvanceUntil(() => ActivePanel == GameContentTypes.GameOverPanel == false && PlayingLevel is not null && !Cover.GameObject.ActiveSelf, "the next level");
     }
 
-    public static void Press(Engine.UI.Button button) => button.OnClick.Invoke();
+    /// <summary>A click as the event system delivers it: a button that is not interactable ignores it.</summary>
+    public static void Press(Engine.UI.Button button) => button.OnPointerClick(new Engine.UI.PointerEventData());
 
     /// <summary>A new run of the game over the same store.</summary>
     public void Restart()

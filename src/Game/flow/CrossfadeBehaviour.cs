@@ -72,7 +72,8 @@ public sealed class CrossfadeBehaviour : Behaviour
     {
         PlatformLog.Info("End TRANSITION");
         CompleteRunningFade();
-        var duration = CrossfadeOut * Image.Color.A;
+        // A hidden cover shows nothing, whatever its colour says.
+        var duration = GameObject.ActiveSelf ? CrossfadeOut * Image.Color.A : 0f;
         void Hidden()
         {
             GameObject.SetActive(false);

@@ -87,7 +87,7 @@ public class GameWorld : IDisposable
     public double AdvanceUntil(Func<bool> condition, string what)
     {
         for (var i = 0; i < 1800 && !condition(); i++) Advance();
-        Assert.True(condition(), "Never came: " + what);
+        Assert.True(condition(), "Never came: " + what + $" (level {PlayingLevel}, panel {ActivePanel}, cover {Cover.GameObject.ActiveSelf} {Cover.Image.Color.A})" + string.Concat(Errors.Select(e => "\n  logged: " + e)));
         return Now;
     }
 

@@ -58,7 +58,18 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
             CrossfadeBehaviour.Instance?.EndTransition(null);
             return;
         }
-        var level = Instantiate(template, template.Transform.Position, template.Transform.Rotation);
+        Engine.Scene.GameObject level;
+        try
+        {
+            level = Instantiate(template, template.Transform.Position, template.Transform.Rotation);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or MissingMethodException)
+        {
+            // A template that cannot be copied would otherwise leave the screen covered for good.
+            Stop("The level " + template.Name + " could not be created (" + e.Message + ").");
+            CrossfadeBehaviour.Instance?.EndTransition(null);
+            return;
+        }
         CurrentLevel = level.GetComponent<LevelBehaviour>();
         CurrentLevel!.Initialize(() =>
         {
@@ -93,9 +104,10 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         return Stop("None of the " + _levelList.Count.ToString(CultureInfo.InvariantCulture) + " levels can be played.");
     }
 
+    /// <summary>The loading panel says what stops the game (the log too); the foot-of-screen notice would only repeat it.</summary>
     private static Engine.Scene.GameObject? Stop(string problem)
     {
-        ProblemNotice.Report(problem);
+        PlatformLog.Error(problem);
         if (Nav.Panel is { } panels && panels.Definitions.TryGetValue(GameContentTypes.LoadingPanel, out var view) && view is LoadingPanel loading)
         {
             loading.ShowProblem(problem);

@@ -26,13 +26,14 @@ internal static class HudBuilder
     /// <summary>The coin counter, top right; returns the point the reward's coins fly to.</summary>
     public static CurrencyElement CoinCounter(GameObject canvas, out Transform coinTarget)
     {
-        var go = Placed("CoinCounter", canvas, new Vec2(1f, 1f), new Vec2(260f, 76f), new Vec2(-28f, -22f));
+        var size = new Vec2(210f, 72f);
+        var go = Placed("CoinCounter", canvas, new Vec2(1f, 1f), size, new Vec2(-28f, -22f));
         var container = Stretched("Container", go);
-        Box(container, new Vec2(260f, 76f), 38f, UiStyle.Pill);
-        var icon = Placed("Coin", container, new Vec2(0f, 0.5f), new Vec2(66f), new Vec2(6f, 0f));
+        Box(container, size, 36f, UiStyle.Pill);
+        var icon = Placed("Coin", container, new Vec2(0f, 0.5f), new Vec2(64f), new Vec2(5f, 0f));
         Picture(icon, UiPictures.Coin, Color.White);
-        var amount = Label(Placed("Amount", container, new Vec2(1f, 0.5f), new Vec2(170f, 70f), new Vec2(-20f, 0f)), "0", 44f, Color.White, TextAlignment.MiddleRight);
-        var left = Placed("LeftRest", canvas, new Vec2(0f, 1f), new Vec2(260f, 76f), new Vec2(28f, -22f));
+        var amount = Label(Placed("Amount", container, new Vec2(0f, 0.5f), new Vec2(130f, 66f), new Vec2(78f, 0f)), "0", 42f, Color.White, TextAlignment.MiddleLeft);
+        var left = Placed("LeftRest", canvas, new Vec2(0f, 1f), size, new Vec2(28f, -22f));
         var counter = go.AddComponent<CurrencyElement>();
         counter.CurrencyText = amount;
         counter.CoinContainer = container.Transform;
@@ -48,7 +49,7 @@ internal static class HudBuilder
         var go = Stretched("Hints", canvas);
         for (var i = 0; i < HintTexts.Length; i++)
         {
-            var hint = Placed("Hint" + i, go, new Vec2(0.5f, 0f), new Vec2(860f, 120f), new Vec2(0f, 70f));
+            var hint = Placed("Hint" + i, go, new Vec2(0.5f, 0f), new Vec2(860f, 120f), new Vec2(0f, 120f));
             Box(hint, new Vec2(860f, 120f), 44f, UiStyle.Pill);
             var drag = i is 1 or 3;
             var picture = Placed("Picture", hint, new Vec2(0f, 0.5f), drag ? new Vec2(120f, 48f) : new Vec2(72f, 96f), new Vec2(drag ? 26f : 46f, 18f));
@@ -86,7 +87,7 @@ internal static class HudBuilder
     /// <summary>The line at the foot of the screen that reports bad content or data.</summary>
     public static ProblemNotice Notice(GameObject canvas)
     {
-        var go = Placed("ProblemNotice", canvas, new Vec2(0.5f, 0f), new Vec2(1100f, 90f), new Vec2(0f, 200f));
+        var go = Placed("ProblemNotice", canvas, new Vec2(0.5f, 0f), new Vec2(1100f, 90f), new Vec2(0f, 16f));
         var line = Stretched("Message", go);
         Box(line, new Vec2(1100f, 90f), 24f, new Color(0.55f, 0.08f, 0.10f, 0.88f));
         var text = Label(Stretched("Text", line), "", 24f, Color.White);

@@ -17,10 +17,7 @@ internal static class PanelsBuilder
     {
         var go = View(panels, GameContentTypes.LoadingPanel);
         Picture(go, null, UiStyle.Night);
-        var ball = Centred("Ball", go, new Vec2(150f), new Vec2(0f, 150f));
-        Picture(ball, UiPictures.Disc, new Color(0.95f, 0.36f, 0.18f));
-        var seam = Centred("Seam", ball, new Vec2(150f));
-        Picture(seam, UiPictures.Ring, new Color(1f, 0.85f, 0.7f, 0.55f));
+        Picture(Centred("Ball", go, new Vec2(160f), new Vec2(0f, 150f)), UiPictures.Ball, Color.White);
         Label(Centred("Title", go, new Vec2(1000f, 130f), new Vec2(0f, -10f)), "DODGEBALL", 112f, Color.White);
         var status = Label(Centred("Status", go, new Vec2(1000f, 160f), new Vec2(0f, -150f)), LoadingPanel.LoadingText, 34f, new Color(0.78f, 0.84f, 1f));
         var view = go.AddComponent<LoadingPanel>();
@@ -68,14 +65,14 @@ internal static class PanelsBuilder
         var defeat = Stretched("Defeat", go);
         var claim = Outcome(victory, new Color(0.05f, 0.14f, 0.10f, 0.72f), UiStyle.Card, UiStyle.VictoryGreen, "VICTORY!", UiPictures.Star, "CLAIM", UiStyle.VictoryGreen);
         var retry = Outcome(defeat, new Color(0.18f, 0.04f, 0.06f, 0.78f), new Color(0.90f, 0.88f, 0.90f), UiStyle.DefeatRed, "DEFEAT", UiPictures.Cross, "RETRY", UiStyle.RetryOrange);
-        var praise = Label(Centred("Praise", victory, new Vec2(560f, 70f), new Vec2(0f, 60f)), "Great", 50f, UiStyle.VictoryGold);
+        var praise = Label(Centred("Praise", victory, new Vec2(560f, 70f), new Vec2(0f, 22f)), "Great", 50f, UiStyle.VictoryGold);
         praise.GameObject.SetActive(false);
         var words = victory.AddComponent<SuccessWordsElement>();
         words.SuccessWord = praise;
         words.SuccessWords = ["Great!", "Excellent!", "Perfect!", "Amazing!", "Very Good!"];
-        Label(Centred("Consolation", defeat, new Vec2(560f, 60f), new Vec2(0f, 60f)), "So close! Try again.", 38f, UiStyle.DefeatDusk, shadow: false);
+        Label(Centred("Consolation", defeat, new Vec2(560f, 60f), new Vec2(0f, 22f)), "So close! Try again.", 38f, UiStyle.DefeatDusk, shadow: false);
 
-        var reward = Centred("Reward", go, new Vec2(400f, 100f), new Vec2(0f, -50f));
+        var reward = Centred("Reward", go, new Vec2(400f, 100f), new Vec2(0f, -72f));
         Box(reward, new Vec2(400f, 100f), 50f, new Color(0.93f, 0.90f, 0.82f));
         var icon = Placed("Coin", reward, new Vec2(0f, 0.5f), new Vec2(84f), new Vec2(18f, 0f));
         Picture(icon, UiPictures.Coin, Color.White);
@@ -101,17 +98,17 @@ internal static class PanelsBuilder
     {
         Picture(container, null, backdrop);
         Box(Centred("Card", container, new Vec2(620f, 500f), new Vec2(0f, -20f)), new Vec2(620f, 500f), 36f, card);
-        var band = Centred("Header", container, new Vec2(620f, 150f), new Vec2(0f, 155f));
-        Box(band, new Vec2(620f, 150f), 36f, header);
-        Label(Centred("Title", container, new Vec2(600f, 110f), new Vec2(0f, 150f)), title, 84f, Color.White);
-        Picture(Centred("Icon", container, new Vec2(150f), new Vec2(0f, 285f)), icon, Color.White);
-        return Button(Centred(caption, container, new Vec2(320f, 100f), new Vec2(0f, -190f)), new Vec2(320f, 100f), caption, buttonColor);
+        var band = Centred("Header", container, new Vec2(620f, 160f), new Vec2(0f, 150f));
+        Box(band, new Vec2(620f, 160f), 36f, header);
+        Label(Centred("Title", container, new Vec2(600f, 110f), new Vec2(0f, 130f)), title, 84f, Color.White);
+        Picture(Centred("Icon", container, new Vec2(124f), new Vec2(0f, 252f)), icon, Color.White);
+        return Button(Centred(caption, container, new Vec2(320f, 96f), new Vec2(0f, -200f)), new Vec2(320f, 96f), caption, buttonColor);
     }
 
     /// <summary>The coins burst from the reward's coin icon.</summary>
     private static MovingCoinAnimator Coins(GameObject panel, Transform target)
     {
-        var origin = Centred("CoinFlight", panel, new Vec2(10f), new Vec2(-140f, -50f));
+        var origin = Centred("CoinFlight", panel, new Vec2(10f), new Vec2(-140f, -72f));
         var coins = new GameObject[8];
         for (var i = 0; i < coins.Length; i++)
         {

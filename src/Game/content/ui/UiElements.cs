@@ -77,12 +77,11 @@ public static class UiElements
     public static Button Button(GameObject go, Vec2 size, string caption, Color color)
     {
         var lip = Stretched("Lip", go);
-        RectTransform.Of(lip).AnchoredPosition = new Vec2(0f, -6f);
+        RectTransform.Of(lip).AnchoredPosition = new Vec2(0f, -7f);
         Box(lip, size, size.Y * 0.4f, Color.Lerp(color, Color.Black, 0.35f));
-        var face = Box(go, size, size.Y * 0.4f, color);
+        var face = Box(Stretched("Face", go), size, size.Y * 0.4f, color);
         face.RaycastTarget = true;
-        var label = Stretched("Caption", go);
-        Label(label, caption, size.Y * 0.46f, Color.White);
+        Label(Stretched("Caption", go), caption, size.Y * 0.46f, Color.White);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = face;
         return button;

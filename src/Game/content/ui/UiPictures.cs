@@ -18,6 +18,17 @@ public static class UiPictures
     /// <summary>A white disc; tinted by the image colour.</summary>
     public static Texture Disc => Get("disc", 64, 64, p => Fill(Sdf.Circle(p, new Vec2(32f), 31f), Color.White));
 
+    /// <summary>A dodgeball: red with a highlight and two pale seams.</summary>
+    public static Texture Ball => Get("ball", 128, 128, p =>
+    {
+        var c = new Vec2(64f);
+        var light = Math.Clamp(1f - Vec2.Distance(p, new Vec2(46f, 42f)) / 90f, 0f, 1f);
+        var red = Color.Lerp(new Color(0.72f, 0.12f, 0.10f), new Color(1f, 0.42f, 0.28f), light);
+        var seams = MathF.Min(Sdf.Ring(p, new Vec2(-40f, 64f), 96f, 2.6f), Sdf.Ring(p, new Vec2(168f, 64f), 96f, 2.6f));
+        var body = Sdf.Circle(p, c, 58f);
+        return Layer(Fill(body - 4f, Outline), Fill(body, red), Fill(MathF.Max(seams, body + 2f), new Color(1f, 0.86f, 0.78f, 0.9f)));
+    });
+
     /// <summary>A white ring, for the countdown's track and fill.</summary>
     public static Texture Ring => Get("ring", 128, 128, p => Fill(Sdf.Ring(p, new Vec2(64f), 54f, 9f), Color.White));
 

@@ -20,9 +20,10 @@ public sealed class SuccessWordsElement : Behaviour
         set => _successWords = value is { Length: > 0 } ? value : throw new ArgumentException("At least one word is needed.", nameof(value));
     }
 
+    // A word shot before the first frame update stays; otherwise the word starts hidden.
     protected override void Start()
     {
-        if (SuccessWord is not null) SuccessWord.GameObject.SetActive(false);
+        if (SuccessWord is not null && _successWordTween is null) SuccessWord.GameObject.SetActive(false);
     }
 
     public void ShootRandomWord(Action? onStartAction, Action? onCompleteAction)

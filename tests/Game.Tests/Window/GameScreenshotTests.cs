@@ -21,8 +21,8 @@ namespace Game.Tests.Window;
 /// </summary>
 public sealed class GameScreenshotTests : GameWorld
 {
-    private const int Width = 1280;
-    private const int Height = 720;
+    private const int Width = 800;
+    private const int Height = 600;
 
     private readonly string _shots = Directory.CreateTempSubdirectory("game-shots-").FullName;
 
@@ -43,7 +43,9 @@ public sealed class GameScreenshotTests : GameWorld
         countdown.TimerText!.Value = "3";
         countdown.Filler!.FillAmount = 0.6f;
         countdown.GameObject.SetActive(true);
+        Scripts.Controllers.TutorialController.Instance!.Activate(1);
         var playing = Shoot(frontend, "in-game");
+        Scripts.Controllers.TutorialController.Instance.Disable();
         countdown.GameObject.SetActive(false);
 
         LevelBehaviour.Instance!.Complete(true, 0f);

@@ -60,11 +60,11 @@ public static class ConfettiBuilder
             effect.Looping = false;
             effect.Duration = 0.2f;
             effect.RateOverTime = 0f;
-            effect.Bursts = [new ParticleBurst(0f, 26)];
+            effect.Bursts = [new ParticleBurst(0f, 30)];
             effect.ConeAngle = 38f;
-            effect.StartSpeed = new FloatRange(6f, 11f);
+            effect.StartSpeed = new FloatRange(8f, 14f);
             effect.StartLifetime = new FloatRange(2.6f, 3.6f);
-            effect.StartSize = new FloatRange(0.14f, 0.22f);
+            effect.StartSize = new FloatRange(0.16f, 0.26f);
             effect.StartColor = new ColorRange(from, to);
             effect.ColorOverLifetime = new ColorRange(Color.White, Color.White with { A = 0.85f });
             effect.GravityModifier = 0.35f;

@@ -49,13 +49,13 @@ internal static class HudBuilder
         var go = Stretched("Hints", canvas);
         for (var i = 0; i < HintTexts.Length; i++)
         {
-            var hint = Placed("Hint" + i, go, new Vec2(0.5f, 0f), new Vec2(860f, 120f), new Vec2(0f, 120f));
-            Box(hint, new Vec2(860f, 120f), 44f, UiStyle.Pill);
+            var hint = Placed("Hint" + i, go, new Vec2(0.5f, 0f), new Vec2(860f, 112f), new Vec2(0f, 36f));
+            Box(hint, new Vec2(860f, 112f), 44f, UiStyle.Pill);
             var drag = i is 1 or 3;
             var picture = Placed("Picture", hint, new Vec2(0f, 0.5f), drag ? new Vec2(120f, 48f) : new Vec2(72f, 96f), new Vec2(drag ? 26f : 46f, 18f));
             Picture(picture, drag ? UiPictures.Arrows : UiPictures.Hand, Color.White);
             picture.AddComponent<HintPulse>().Travel = drag ? new Vec2(14f, 0f) : new Vec2(0f, -12f);
-            Label(Placed("Text", hint, new Vec2(1f, 0.5f), new Vec2(680f, 100f), new Vec2(-24f, 0f)), HintTexts[i], 32f, Color.White);
+            Label(Placed("Text", hint, new Vec2(1f, 0.5f), new Vec2(680f, 100f), new Vec2(-20f, 0f)), HintTexts[i], 29f, Color.White);
             hint.SetActive(false);
         }
         return go.AddComponent<HintController>();
@@ -87,7 +87,7 @@ internal static class HudBuilder
     /// <summary>The line at the foot of the screen that reports bad content or data.</summary>
     public static ProblemNotice Notice(GameObject canvas)
     {
-        var go = Placed("ProblemNotice", canvas, new Vec2(0.5f, 0f), new Vec2(1100f, 90f), new Vec2(0f, 16f));
+        var go = Placed("ProblemNotice", canvas, new Vec2(0.5f, 0f), new Vec2(1100f, 90f), new Vec2(0f, 166f));
         var line = Stretched("Message", go);
         Box(line, new Vec2(1100f, 90f), 24f, new Color(0.55f, 0.08f, 0.10f, 0.88f));
         var text = Label(Stretched("Text", line), "", 24f, Color.White);

@@ -102,6 +102,8 @@ internal static class HudBuilder
     public static FakeCursor Cursor(GameObject canvas)
     {
         var go = Placed("FakeCursor", canvas, new Vec2(0f), new Vec2(48f, 64f));
+        // The fingertip is the hot spot.
+        RectTransform.Of(go).Pivot = new Vec2(0.42f, 0.98f);
         go.SetActive(false);
         var pictures = new GameObject[2];
         pictures[0] = Stretched("Hand", go);

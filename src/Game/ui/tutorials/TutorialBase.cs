@@ -31,7 +31,7 @@ public abstract class TutorialBase : Behaviour
         CoroutineController.DoAfterCondition(() => IsClicked, () =>
         {
             GameObject.SetActive(false);
-            if (HandImage is not null) Tweens.Kill(HandImage.Transform, complete: true);
+            if (HandImage is not null) Tweens.Kill(HandImage, complete: true);
             onComplete?.Invoke();
         });
     }

@@ -67,7 +67,8 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     protected override void OnAwake()
     {
-        LoadStats();
+        // The table is handed over once per run: a scene loaded again goes on with the values in memory.
+        if (!PlayerStats.HasStat(StatKeys.PlayerLevel)) LoadStats();
         Input.MultiTouchEnabled = false;
         Nav.Panel?.Open(GameContentTypes.LoadingPanel);
         LumGmControllerBase.DoAfterInitialized(InitializeGame);
@@ -79,6 +80,14 @@ public sealed class GameController : SingletonBehaviour<GameController>
     }
 
     protected override void OnApplicationQuit() => PlayerStats.SaveDirtyStats();
+
+    /// <summary>Leaving the scene keeps what changed and leaves nothing listening for a loop that is gone.</summary>
+    protected override void OnDestroy()
+    {
+        InGameController.GameStarted -= OnGameStarted;
+        InGameController.GameEnded -= OnGameEnded;
+        PlayerStats.SaveDirtyStats();
+    }
 
     private void InitializeGame()
     {

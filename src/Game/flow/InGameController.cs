@@ -50,6 +50,8 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
     protected override void OnAwake() { }
 
+    protected override void OnDestroy() => LevelBehaviour.Completed -= OnLevelCompleted;
+
     /// <summary>Creates and starts the level of the stored level number; <paramref name="callback"/> runs once it has started.</summary>
     public void Initialize(Action? callback)
     {

@@ -1,3 +1,4 @@
+using Game.Content.Scene;
 using Game.Scripts.Models;
 using Sdk.Facebook;
 
@@ -73,5 +74,26 @@ public sealed class LevelLoopTests : GameWorld
         Assert.Equal(2, Player.PlayerLevel);
         Assert.Equal(coins, Player.CurrencyAmount);
         Assert.Equal("Bravo", PlayingLevel);
+    }
+
+    [Fact]
+    public void Loading_the_game_scene_again_plays_on_from_the_stored_level_with_one_loop()
+    {
+        foreach (var name in Names) RegisterLevel(name);
+        Host.World.RegisterScene(GameScene.Name, w => GameScene.Build(w, Names));
+        Host.World.LoadScene(GameScene.Name);
+        AdvanceUntilPlaying();
+        PlayLevel(win: true);
+        Player.CurrencyAmount += 5;
+        var coins = Player.CurrencyAmount;
+
+        Host.World.LoadScene(GameScene.Name);
+        AdvanceUntilPlaying();
+        Assert.Equal(coins, Player.CurrencyAmount);
+        PlayLevel(win: true);
+
+        Assert.Equal(3, Player.PlayerLevel);
+        Assert.Equal("Charlie", PlayingLevel);
+        Assert.DoesNotContain(Errors, e => e.Contains("ALREADY exists", StringComparison.Ordinal));
     }
 }

@@ -3,6 +3,7 @@ using Engine.Scene;
 using Engine.UI;
 using Game.Content.Ui;
 using Game.Scripts.Behaviours;
+using Game.Scripts.Helpers;
 using Game.Scripts.Models;
 using Game.Scripts.Views;
 using LumenNavigation;
@@ -29,6 +30,10 @@ internal static class PanelsBuilder
     public static InGamePanel InGame(PanelManager panels)
     {
         var go = View(panels, GameContentTypes.InGamePanel);
+        // First, so that the countdown and the dodge markers above it get their own presses.
+        var catcher = Stretched("TouchCatcher", go);
+        Picture(catcher, null, Color.Clear).RaycastTarget = true;
+        catcher.AddComponent<InputController>();
         var levelText = Label(Placed("Level", go, new Vec2(0f, 1f), new Vec2(420f, 80f), new Vec2(34f, -22f)), "LEVEL 1", 54f, Color.White, TextAlignment.MiddleLeft);
         var indicators = Stretched("DodgeIndicators", go);
         indicators.SetActive(false);

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.UI;
 using Game.Scripts.Helpers;
 using LumenNavigation;
@@ -12,6 +13,9 @@ public sealed class LoadingPanel : PanelView
     /// <summary>The line under the title: "Loading..." or the problem that stops the game.</summary>
     public Text? StatusText { get; set; }
 
+    /// <summary>The colour the line takes when it tells of a problem.</summary>
+    public Color ProblemColor { get; set; } = new(1f, 0.62f, 0.52f);
+
     public override void Open(PanelParams parameters)
     {
         base.Open(parameters);
@@ -22,6 +26,8 @@ public sealed class LoadingPanel : PanelView
     /// <summary>Replaces the loading line with the reason the game cannot go on.</summary>
     public void ShowProblem(string problem)
     {
-        if (StatusText is not null) StatusText.Value = TextWrap.Wrap(problem, 56);
+        if (StatusText is null) return;
+        StatusText.Value = TextWrap.Wrap(problem, 56);
+        StatusText.Color = ProblemColor;
     }
 }

@@ -63,6 +63,18 @@ public sealed class GameOverPanelTests : GameWorld
     }
 
     [Fact]
+    public void A_reward_on_a_balance_near_the_top_fills_it_up_instead_of_wrapping_to_nothing()
+    {
+        Player.CurrencyAmount = int.MaxValue - 50;
+        Finish(win: true);
+
+        Press(GameOver.RegularClaimButton!);
+        AdvanceUntil(() => _ended.Count > 0, "the panel done");
+
+        Assert.Equal(int.MaxValue, Player.CurrencyAmount);
+    }
+
+    [Fact]
     public void Victory_and_defeat_show_their_own_layout_and_the_next_opening_enables_the_buttons_again()
     {
         Finish(win: true);

@@ -55,25 +55,14 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     /// <summary>Creates and starts the level of the stored level number; <paramref name="callback"/> runs once it has started.</summary>
     public void Initialize(Action? callback)
     {
-        if (GetLevelToLoad(PlayerData.Instance.PlayerLevel) is not { } template)
+        if (GetLevelToLoad(PlayerData.Instance.PlayerLevel) is not { } template || Create(template) is not { } level)
         {
+            // Nothing to play: the loading panel says why, and the player sees it.
             CrossfadeBehaviour.Instance?.EndTransition(null);
             return;
         }
-        Engine.Scene.GameObject level;
-        try
-        {
-            level = Instantiate(template, template.Transform.Position, template.Transform.Rotation);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or MissingMethodException)
-        {
-            // A template that cannot be copied would otherwise leave the screen covered for good.
-            Stop("The level " + template.Name + " could not be created (" + e.Message + ").");
-            CrossfadeBehaviour.Instance?.EndTransition(null);
-            return;
-        }
-        CurrentLevel = level.GetComponent<LevelBehaviour>();
-        CurrentLevel!.Initialize(() =>
+        CurrentLevel = level;
+        level.Initialize(() =>
         {
             Nav.Panel?.ChangePanel(GameContentTypes.InGamePanel);
             StartGame();
@@ -107,6 +96,20 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     }
 
     /// <summary>The loading panel says what stops the game (the log too); the foot-of-screen notice would only repeat it.</summary>
+    /// <summary>A copy of the template at its own place, or none (with the reason shown) when it cannot be copied.</summary>
+    private static LevelBehaviour? Create(Engine.Scene.GameObject template)
+    {
+        try
+        {
+            return Instantiate(template, template.Transform.Position, template.Transform.Rotation).GetComponent<LevelBehaviour>();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or MissingMethodException)
+        {
+            Stop("The level " + template.Name + " could not be created (" + e.Message + ").");
+            return null;
+        }
+    }
+
     private static Engine.Scene.GameObject? Stop(string problem)
     {
         PlatformLog.Error(problem);

@@ -73,4 +73,33 @@ public sealed class BadContentTests : GameWorld
         Assert.Equal(2, Player.PlayerLevel);
         Assert.True(Player.FirstLevelCompleted);
     }
+
+    [Fact]
+    public void A_level_that_cannot_be_copied_is_reported_and_the_screen_uncovered()
+    {
+        Engine.Templates.TemplateRegistry.Register("Levels/Level_Odd", () =>
+        {
+            var root = new GameObject("Odd");
+            root.AddComponent<Scripts.Behaviours.LevelBehaviour>();
+            root.AddComponent<Uncopyable>().Part = new UncopyablePart(1);
+            return root;
+        });
+        Start(["Odd"], "Odd");
+        AdvanceSeconds(3f);
+
+        Assert.Equal(GameContentTypes.LoadingPanel, ActivePanel);
+        Assert.False(Cover.GameObject.ActiveSelf);
+        Assert.StartsWith("The level Odd could not be created", Loading.StatusText!.Value, StringComparison.Ordinal);
+    }
+
+    private sealed class Uncopyable : Behaviour
+    {
+        public UncopyablePart? Part { get; set; }
+    }
+
+    [Serializable]
+    private sealed class UncopyablePart(int size)
+    {
+        public int Size { get; set; } = size;
+    }
 }

@@ -84,6 +84,25 @@ public sealed class CrossfadeTests : IDisposable
         Assert.False(_cover.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void A_cover_set_up_as_triggered_stays_up_at_start_and_fades_out_from_full()
+    {
+        CrossfadeBehaviour.ResetForTests();
+        var go = new GameObject("Boot cover");
+        go.SetActive(false);
+        go.AddComponent<Image>().Color = new Color(0f, 0f, 0f);
+        var cover = go.AddComponent<CrossfadeBehaviour>();
+        cover.StartTriggered();
+        go.SetActive(true);
+        _host.Advance();
+
+        Assert.True(go.ActiveSelf);
+        var from = _host.World.Time.RealtimeSinceStartup;
+        cover.EndTransition(() => _calls.Add("hidden"));
+        while (_calls.Count == 0) _host.Advance();
+        Assert.InRange(_host.World.Time.RealtimeSinceStartup - from, cover.CrossfadeOut - FrameTime, cover.CrossfadeOut + FrameTime + 1e-6);
+    }
+
     private static CrossfadeBehaviour NewCover()
     {
         var go = new GameObject("Cover");

@@ -53,6 +53,7 @@ public sealed class GameOverPanelTests : GameWorld
         Press(GameOver.RegularClaimButton!);
         Press(GameOver.RegularRetryButton!);
         Press(GameOver.RegularClaimButton!);
+        GameOver.OnRegularRetryButtonClicked();
         AdvanceUntil(() => _ended.Count > 0, "the panel done");
         AdvanceSeconds(4f);
 

@@ -2,6 +2,7 @@ using Engine.Maths;
 using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
+using Game.Scripts.Controllers;
 using Game.Scripts.Helpers;
 using Game.Scripts.Models;
 using LumenCoroutine;
@@ -20,6 +21,7 @@ public sealed class GameOverPanel : PanelView
     private const float CompleteDelaySeconds = 1f;
 
     private GameOverPanelParams? _params;
+    private bool _collecting;
 
     public static event Action? NextLevelButtonClicked;
 
@@ -60,11 +62,12 @@ public sealed class GameOverPanel : PanelView
             return;
         }
         _params = gameOver;
-        if (gameOver.Score == GameOverPanelParams.ChooseScore) gameOver.Score = GameRandom.Range(100, 200) * 10;
+        if (gameOver.Score == GameOverPanelParams.ChooseScore) gameOver.Score = GameRandom.Range(InGameController.MinScore, InGameController.MaxScoreExclusive) * 10;
         if (ScoreText is not null) ScoreText.Value = KiloFormatter.KiloFormat(gameOver.Score);
         VictoryContainer?.SetActive(gameOver.IsSuccess);
         DefeatContainer?.SetActive(!gameOver.IsSuccess);
         SetButtonsInteractable(true);
+        _collecting = false;
         base.Open(parameters);
         OnOpened();
     }
@@ -79,7 +82,8 @@ public sealed class GameOverPanel : PanelView
     /// </summary>
     private void Collect()
     {
-        if (_params is not { } current) return;
+        if (_params is not { } current || _collecting) return;
+        _collecting = true;
         SetButtonsInteractable(false);
         if (ScoreText is { } text) text.CountTo(current.Score, 0, CountDownSeconds, KiloFormatter.KiloFormat).SetEase(Ease.OutCubic).SetUpdate(true);
         if (MovingCoin is null)

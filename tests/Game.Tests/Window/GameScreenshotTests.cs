@@ -57,6 +57,9 @@ public sealed class GameScreenshotTests : GameWorld
         Press(GameOver.RegularClaimButton!);
         AdvanceSeconds(1.2f);
         var flight = Shoot(frontend, "coin-flight");
+        var old = LevelBehaviour.Instance;
+        AdvanceUntil(() => old!.IsDestroyed, "the level change");
+        var change = Shoot(frontend, "level-change");
         AdvanceUntilPlaying();
 
         LevelBehaviour.Instance!.Complete(false, 0f);
@@ -66,6 +69,9 @@ public sealed class GameScreenshotTests : GameWorld
 
         foreach (var (name, shot) in (ReadOnlySpan<(string, PngImage)>)[("loading", loading), ("in-game", playing), ("confetti", confetti), ("victory", victory), ("coin flight", flight), ("defeat", defeat)])
             AssertMoreThanBlank(name, shot);
+        // The frame after the level changed is all cover, barely begun to fade.
+        foreach (var (x, y) in (ReadOnlySpan<(int, int)>)[(Width / 2, Height / 2), (40, 40), (Width - 40, Height - 40)])
+            Assert.True(Distance(change[x, y], Game.Content.Ui.UiStyle.Night) < 0.08f, $"The level change shows through the cover at ({x}, {y}): {change[x, y]}.");
         // Victory and defeat differ at a glance: their titles sit on green and on red.
         Assert.True(IsGreen(victory[Width / 2 - 200, Height / 2 - 150]), "The victory header is not green.");
         Assert.True(IsRed(defeat[Width / 2 - 200, Height / 2 - 150]), "The defeat header is not red.");
@@ -122,6 +128,8 @@ public sealed class GameScreenshotTests : GameWorld
             }
         Assert.True(colours.Count > 40, $"The {name} screen shows only {colours.Count} colours: next to nothing was drawn.");
     }
+
+    private static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
 
     private static bool IsGreen(Color c) => c.G > c.R + 0.2f && c.G > c.B + 0.1f;
 

@@ -1,7 +1,7 @@
-using Dodgeball;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Templates;
+using Game.Content.Levels;
 using Game.Scripts.Behaviours;
 
 namespace Dodgeball.Bench;
@@ -14,11 +14,10 @@ public static class LevelContent
 {
     public const string PathPrefix = "Levels/Level_";
 
-    /// <summary>The registered level names in play order, after the app's own world set-up has run.</summary>
+    /// <summary>The game's level names in play order, each registered as a template.</summary>
     public static IReadOnlyList<string> Names()
     {
-        using var world = AppWorld.Create();
-        return [.. TemplateRegistry.Paths.Where(p => p.StartsWith(PathPrefix, StringComparison.Ordinal)).Select(p => p[PathPrefix.Length..])];
+        return LevelCatalog.Load().Names;
     }
 
     /// <summary>

@@ -60,8 +60,8 @@ public sealed record AppOptions
     /// <summary>Each frame moves the game on by <see cref="FixedFrameSeconds"/>: headless, with <see cref="FixedTime"/>, and in a replay.</summary>
     public bool RunsOnFixedFrames => Headless || FixedTime || ReplayPath is not null;
 
-    /// <summary>The scene to open: <see cref="DemoScene.Name"/> or the navigation demo.</summary>
-    public string Scene { get; init; } = DemoScene.Name;
+    /// <summary>The scene to open: the game, or one of the viewers and demos.</summary>
+    public string Scene { get; init; } = Game.Content.Scene.GameScene.Name;
 
     /// <summary>One level file to play on its own in place of the level list, so a designer can try a change.</summary>
     public string? LevelFile { get; init; }
@@ -81,8 +81,8 @@ public sealed record AppOptions
           --fixed-time                each frame moves the game on by 1/60 s, however long it took
           --screenshot-after N FILE   save frame N as a PNG file, then quit
           --data-dir DIR              keep saved data in DIR instead of the user's data folder
-          --scene NAME                open Demo (default), Navigation, Characters or Levels (the
-                                      level of --level-file, else the first); N switches in the window
+          --scene NAME                open Game (default), Demo, Navigation, Characters or Levels
+                                      (Levels shows --level-file's level, else the first); N switches in the window
           --level-file FILE           play this level file on its own instead of the level list
           --seed N                    seed every random choice with N (default: from the clock, logged)
           --record FILE               write the run's input to FILE, for --replay

@@ -8,7 +8,7 @@ public static class HeadlessRun
 {
     public static RunStats Run(AppOptions options, AppSession session)
     {
-        using var world = AppWorld.Create();
+        using var world = AppWorld.Create(options.LevelFile);
         session.Begin(world);
         var frames = session.Frames ?? AppOptions.DefaultHeadlessFrames;
         // The game may quit before the frame budget is spent, as it can from a window.

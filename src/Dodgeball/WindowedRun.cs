@@ -15,7 +15,7 @@ public static class WindowedRun
     /// <exception cref="IOException">The screenshot asked for could not be saved.</exception>
     public static RunStats Run(AppOptions options, AppSession session)
     {
-        using var world = AppWorld.Create();
+        using var world = AppWorld.Create(options.LevelFile);
         var settings = new WindowSettings
         {
             Width = options.Width,

@@ -2,6 +2,7 @@ using Dodgeball;
 using Dodgeball.Startup;
 using Engine.Diagnostics;
 using Engine.Raylib.Window;
+using Game.Settings;
 using LumenLog;
 using Sdk.Facebook;
 
@@ -26,12 +27,21 @@ LumLog.IsDebugModeOn = options.DebugLog;
 try
 {
     using var data = AppData.Open(options.DataDir);
-    await using var backend = await BackendSetup.StartAsync(data.Folder, options);
+    var settings = SettingsStore.Load(data.Folder, options.SettingsOverrides);
+    // The backend (often the embedded server) starts beside the window, which opens on the loading panel at once.
+    var backendStart = Task.Run(() => BackendSetup.StartAsync(data.Folder, options));
     FacebookRecorder.RecordTo(data.Folder);
-    var session = new AppSession(backend, options);
-    var stats = options.Headless ? HeadlessRun.Run(options, session) : WindowedRun.Run(options, session);
-    PlatformLog.Info($"Ran {stats}{(options.Headless ? " (headless)" : "")}.");
-    return 0;
+    var session = new AppSession(backendStart, options, settings);
+    try
+    {
+        var stats = options.Headless ? HeadlessRun.Run(options, session) : WindowedRun.Run(options, session);
+        PlatformLog.Info($"Ran {stats}{(options.Headless ? " (headless)" : "")}.");
+        return 0;
+    }
+    finally
+    {
+        await (await backendStart).DisposeAsync();
+    }
 }
 catch (Exception e) when (e is WindowUnavailableException or IOException or UnauthorizedAccessException)
 {

@@ -23,7 +23,11 @@ public static class AppProcess
         }
     }
 
-    private static Result Run(string display, string dataFolder, string[] arguments)
+    /// <summary>Runs the app headless in <paramref name="dataFolder"/> with the backend it starts itself.</summary>
+    public static Result RunHeadlessOnline(string dataFolder, params string[] arguments) =>
+        Run(null, dataFolder, ["--headless", .. arguments], offline: false);
+
+    private static Result Run(string? display, string dataFolder, string[] arguments, bool offline = true)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Dodgeball.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -34,8 +38,9 @@ public static class AppProcess
         };
         start.ArgumentList.Add(app);
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        foreach (var argument in (string[])["--offline", "--data-dir", dataFolder]) start.ArgumentList.Add(argument);
-        start.Environment["DISPLAY"] = display;
+        if (offline) start.ArgumentList.Add("--offline");
+        foreach (var argument in (string[])["--data-dir", dataFolder]) start.ArgumentList.Add(argument);
+        if (display is not null) start.Environment["DISPLAY"] = display;
         // The same software rasteriser everywhere, whatever GPU the machine has.
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
 

@@ -156,6 +156,6 @@ public sealed record AppOptions
     {
         if (i + 2 >= args.Count) throw new ArgumentException("--screenshot-after needs a frame count and a file name ending in .png.");
         var frames = ParseCount(args[++i], "--screenshot-after");
-        return options with { ScreenshotAfter = frames, ScreenshotPath = Screenshot.CheckPath(args[++i]) };
+        return options with { ScreenshotAfter = frames, ScreenshotPath = Screenshot.CheckFileToWrite(args[++i]) };
     }
 }

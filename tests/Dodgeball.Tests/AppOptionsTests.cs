@@ -45,6 +45,7 @@ public sealed class AppOptionsTests
     [InlineData("--frames", "5", "--screenshot-after", "10", "shot.png")]
     [InlineData("--colour", "blue")]
     [InlineData("--scene", "Nowhere")]
+    [InlineData("--screenshot-after", "10", "no-such-folder/deeper/shot.png")]
     [InlineData("--render-scale", "0.1")]
     [InlineData("--render-scale", "sharp")]
     [InlineData("--volume", "2")]

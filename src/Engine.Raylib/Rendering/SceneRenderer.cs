@@ -65,21 +65,21 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
         if (scaled)
         {
             _target.Begin(RenderScale.TargetSize(Screen.Width, Screen.Height));
-            DrawScene(camera, shadows);
+            DrawScene(camera, shadows, RenderScale.Current);
             _target.End();
         }
 
         Rl.BeginDrawing();
         if (scaled) _target.Present();
-        else DrawScene(camera, shadows);
+        else DrawScene(camera, shadows, 1f);
         DrawLayers(world);
         if (_screenshotPath is { } path) SaveScreenshot(path);
         Rl.EndDrawing();
     }
 
-    private void DrawScene(Camera? camera, bool shadows)
+    private void DrawScene(Camera? camera, bool shadows, float scale)
     {
-        SkyPainter.Paint(camera);
+        SkyPainter.Paint(camera, scale);
         if (camera is not null) DrawView(camera, shadows);
     }
 

@@ -14,7 +14,7 @@ internal sealed class SceneTarget : IDisposable
 
     public (int Width, int Height) Size { get; private set; }
 
-    /// <summary>Starts drawing into a target of <paramref name="size"/>; drawing in screen units lands scaled to it.</summary>
+    /// <summary>Starts drawing into a target of <paramref name="size"/>.</summary>
     public void Begin((int Width, int Height) size)
     {
         if (!_loaded || size != Size)
@@ -26,15 +26,9 @@ internal sealed class SceneTarget : IDisposable
             Size = size;
         }
         Rl.BeginTextureMode(_texture);
-        Rlgl.PushMatrix();
-        Rlgl.Scalef(size.Width / (float)Screen.Width, size.Height / (float)Screen.Height, 1f);
     }
 
-    public void End()
-    {
-        Rlgl.PopMatrix();
-        Rl.EndTextureMode();
-    }
+    public void End() => Rl.EndTextureMode();
 
     /// <summary>Stretches the picture over the whole window (render textures are stored upside down).</summary>
     public void Present()

@@ -1,3 +1,4 @@
+using Engine.Diagnostics;
 using Engine.Rendering;
 using Raylib_cs;
 
@@ -37,6 +38,7 @@ public sealed class GameWindow : IDisposable
             throw new WindowUnavailableException("The window could not be opened: the display refused it or offers no OpenGL 3.3.");
         }
         _open = true;
+        Resize(settings.Width, settings.Height);
         // Escape belongs to the game (back), not to a hidden quit.
         Rl.SetExitKey(KeyboardKey.Null);
         if (settings.Fullscreen) ToggleFullscreen();
@@ -55,10 +57,18 @@ public sealed class GameWindow : IDisposable
         if (on != IsFullscreen) ToggleFullscreen();
     }
 
-    /// <summary>Gives a windowed window the player's size; a full-screen one keeps covering the monitor.</summary>
+    /// <summary>
+    /// Gives a windowed window the player's size, shrunk (with a note) to fit the monitor; a full-screen
+    /// one keeps covering the monitor.
+    /// </summary>
     public void Resize(int width, int height)
     {
-        if (!IsFullscreen) Rl.SetWindowSize(width, height);
+        var monitor = Rl.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+        var (fitWidth, fitHeight) = WindowFit.Fit(width, height, screenWidth, screenHeight);
+        if ((fitWidth, fitHeight) != (width, height))
+            PlatformLog.Info($"Window: {width} x {height} does not fit the {screenWidth} x {screenHeight} screen; it is {fitWidth} x {fitHeight} instead.");
+        if (!IsFullscreen && (fitWidth, fitHeight) != (Rl.GetScreenWidth(), Rl.GetScreenHeight())) Rl.SetWindowSize(fitWidth, fitHeight);
         SyncScreen();
     }
 

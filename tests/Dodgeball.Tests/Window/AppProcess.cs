@@ -29,6 +29,21 @@ public static class AppProcess
 
     private static Result Run(string? display, string dataFolder, string[] arguments, bool offline = true)
     {
+        using var process = Process.Start(StartInfo(display, dataFolder, arguments, offline)) ?? throw new InvalidOperationException("The app did not start.");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"The app did not finish within {Timeout.TotalSeconds} s.");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result + errors.Result);
+    }
+
+    /// <summary>How to start the app: on <paramref name="display"/> (none: headless), in <paramref name="dataFolder"/>, offline or with the backend it starts itself.</summary>
+    public static ProcessStartInfo StartInfo(string? display, string dataFolder, string[] arguments, bool offline)
+    {
         var app = Path.Combine(AppContext.BaseDirectory, "Dodgeball.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -43,16 +58,6 @@ public static class AppProcess
         if (display is not null) start.Environment["DISPLAY"] = display;
         // The same software rasteriser everywhere, whatever GPU the machine has.
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The app did not start.");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"The app did not finish within {Timeout.TotalSeconds} s.");
-        }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.Result + errors.Result);
+        return start;
     }
 }

@@ -30,15 +30,22 @@ public sealed class RaylibSoundOutput : ISoundOutput, IDisposable
     }
 
     /// <summary>Opens the default audio device; null, with one log line, when there is none (the game then runs silently).</summary>
-    public static RaylibSoundOutput? TryOpen()
+    public static RaylibSoundOutput? TryOpen() => TryOpen(AudioDeviceCheck.WhyNoDevice());
+
+    /// <param name="whyNoDevice">Why the machine has no device to play on, when that is known before trying.</param>
+    internal static RaylibSoundOutput? TryOpen(string? whyNoDevice)
     {
-        Rl.InitAudioDevice();
-        if (!Rl.IsAudioDeviceReady())
+        if (whyNoDevice is null)
         {
-            PlatformLog.Info("Sound: no audio device could be opened; the game runs without sound.");
-            return null;
+            // The library's own warning would say the same as the line below.
+            Rl.SetTraceLogLevel(TraceLogLevel.Error);
+            Rl.InitAudioDevice();
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (Rl.IsAudioDeviceReady()) return new RaylibSoundOutput();
+            whyNoDevice = "the audio device could not be opened";
         }
-        return new RaylibSoundOutput();
+        PlatformLog.Info($"Sound: {whyNoDevice}; the game runs without sound.");
+        return null;
     }
 
     public void Play(SoundEffect effect, float volume)

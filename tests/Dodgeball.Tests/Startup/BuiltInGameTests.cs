@@ -12,11 +12,10 @@ public sealed class BuiltInGameTests : IDisposable
     {
         foreach (var start in (string[])["first", "next"])
         {
-            var run = AppProcess.RunHeadlessOnline(_folder, "--frames", "600", "--debug-log");
+            // The remote settings are read as the handshake's answer arrives, before it is declared complete.
+            var output = AppProcess.RunHeadlessOnlineUntil(_folder, "Initialization completed!", "--debug-log");
 
-            Assert.True(run.ExitCode == 0, $"The {start} start failed ({run.ExitCode}):\n{run.Output}");
-            Assert.Contains("Initialization completed!", run.Output, StringComparison.Ordinal);
-            Assert.DoesNotContain("does not exist", run.Output, StringComparison.Ordinal);
+            Assert.False(output.Contains("does not exist", StringComparison.Ordinal), $"The {start} start missed remote settings:\n{output}");
         }
     }
 

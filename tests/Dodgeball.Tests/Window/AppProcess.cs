@@ -23,9 +23,37 @@ public static class AppProcess
         }
     }
 
-    /// <summary>Runs the app headless in <paramref name="dataFolder"/> with the backend it starts itself.</summary>
-    public static Result RunHeadlessOnline(string dataFolder, params string[] arguments) =>
-        Run(null, dataFolder, ["--headless", .. arguments], offline: false);
+    /// <summary>
+    /// Runs the app headless in <paramref name="dataFolder"/> with the backend it starts itself until it
+    /// writes a line holding <paramref name="awaited"/>, then ends it; the output up to there.
+    /// </summary>
+    public static string RunHeadlessOnlineUntil(string dataFolder, string awaited, params string[] arguments)
+    {
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var seen = new ManualResetEventSlim();
+        using var process = new Process { StartInfo = StartInfo(null, dataFolder, ["--headless", "--frames", $"{int.MaxValue}", .. arguments], offline: false) };
+        void Read(object sender, DataReceivedEventArgs e)
+        {
+            if (e.Data is null) return;
+            output.Enqueue(e.Data);
+            if (e.Data.Contains(awaited, StringComparison.Ordinal)) seen.Set();
+        }
+        process.OutputDataReceived += Read;
+        process.ErrorDataReceived += Read;
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            Assert.True(seen.Wait(Timeout), $"The app never wrote '{awaited}':\n{string.Join('\n', output)}");
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        return string.Join('\n', output);
+    }
 
     private static Result Run(string? display, string dataFolder, string[] arguments, bool offline = true)
     {

@@ -12,7 +12,11 @@ public sealed class QuitTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("dodgeball-quit-").FullName;
 
     [DisplayFact]
-    public void Closing_the_window_saves_and_ends_the_app_within_two_seconds()
+    public void Closing_the_window_saves_and_ends_the_app_within_two_seconds() =>
+        RunAndQuit((display, _) => Assert.True(WindowCloser.TryClose(display, "Dodgeball"), "The app's window was not found."));
+
+    /// <summary>Starts the app, waits until its backend client has finished the handshake, asks it to quit with <paramref name="quit"/> (display, process) and checks the way out.</summary>
+    private void RunAndQuit(Action<string, Process> quit)
     {
         using var display = TestDisplay.Open(1280, 720);
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
@@ -27,9 +31,9 @@ public sealed class QuitTests : IDisposable
         {
             // The handshake is done once the client starts its session: the window is up and the backend answers.
             Assert.True(running.Wait(Ready), $"The app did not get going:\n{string.Join('\n', output)}");
-            Assert.True(WindowCloser.TryClose(display.Name, "Dodgeball"), "The app's window was not found.");
+            quit(display.Name, process);
 
-            Assert.True(process.WaitForExit(Allowed), $"The app was still running {Allowed.TotalSeconds} s after its window was closed.");
+            Assert.True(process.WaitForExit(Allowed), $"The app was still running {Allowed.TotalSeconds} s after it was asked to quit.");
             process.WaitForExit();
             Assert.True(process.ExitCode == 0, $"The app failed ({process.ExitCode}):\n{string.Join('\n', output)}");
             // The run's summary is written after the world has been told of the quit, on the orderly way out.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Raylib.Capture;
+using Game.Settings;
 using LumenGM;
 
 namespace Dodgeball;
@@ -19,18 +20,32 @@ public sealed record AppOptions
 
     public string? DataDir { get; init; }
 
-    public int Width { get; init; } = 1280;
+    // The window's and the sound's options are null when not given: the settings file decides them then.
+    public int? Width { get; init; }
 
-    public int Height { get; init; } = 720;
+    public int? Height { get; init; }
 
-    public bool Fullscreen { get; init; }
+    public bool? Fullscreen { get; init; }
 
-    public bool VSync { get; init; }
+    public bool? VSync { get; init; }
 
     /// <summary>Frames per second the loop waits for when vertical sync is off; 0 runs flat out.</summary>
-    public int FrameRate { get; init; } = 60;
+    public int? FrameRate { get; init; }
 
-    public bool Antialiasing { get; init; } = true;
+    public bool? Antialiasing { get; init; }
+
+    public RenderScaleChoice? RenderScale { get; init; }
+
+    public float? Volume { get; init; }
+
+    public bool? Mute { get; init; }
+
+    /// <summary>What the command line says of the player's settings, for this run only.</summary>
+    public SettingsOverrides SettingsOverrides => new()
+    {
+        WindowWidth = Width, WindowHeight = Height, Fullscreen = Fullscreen, VSync = VSync, FrameCap = FrameRate,
+        Msaa = Antialiasing, RenderScale = RenderScale, Volume = Volume, Muted = Mute,
+    };
 
     /// <summary>Every windowed frame moves game time on by <see cref="FixedFrameSeconds"/>, as headless runs do, so that frame N looks the same on any machine.</summary>
     public bool FixedTime { get; init; }
@@ -74,10 +89,13 @@ public sealed record AppOptions
           --headless                  run the world without a window
           --frames N                  quit after N frames (headless default: 600)
           --width N, --height N       window size in pixels (default 1280 x 720)
+                                      (these and the next five: this run only, over settings.json)
           --fullscreen                start borderless on the whole monitor
           --vsync                     wait for the monitor's refresh instead of a frame cap
           --fps N                     frame cap without --vsync (default 60; 0 for none)
           --no-msaa                   draw without multisampled edges (faster in software)
+          --render-scale auto|F       draw the 3D view at F (0.25 to 1) of the window's pixels, or as the tuner says
+          --volume F, --mute          loudness of the sounds (0 to 1), or none
           --fixed-time                each frame moves the game on by 1/60 s, however long it took
           --screenshot-after N FILE   save frame N as a PNG file, then quit
           --data-dir DIR              keep saved data in DIR instead of the user's data folder
@@ -112,6 +130,9 @@ public sealed record AppOptions
                 "--vsync" => options with { VSync = true },
                 "--fps" => options with { FrameRate = ParseCount(Value(args, ref i), "--fps", allowZero: true) },
                 "--no-msaa" => options with { Antialiasing = false },
+                "--render-scale" => options with { RenderScale = ParseScale(Value(args, ref i)) },
+                "--volume" => options with { Volume = ParseShare(Value(args, ref i), "--volume", 0f) },
+                "--mute" => options with { Mute = true },
                 "--fixed-time" => options with { FixedTime = true },
                 "--screenshot-after" => WithScreenshot(options, args, ref i),
                 "--data-dir" => options with { DataDir = Value(args, ref i) },
@@ -157,10 +178,18 @@ public sealed record AppOptions
     private static string ExistingFile(string path, string option) =>
         File.Exists(path) ? Path.GetFullPath(path) : throw new ArgumentException($"{option} names '{path}', but there is no such file.");
 
+    private static RenderScaleChoice ParseScale(string text) =>
+        text == "auto" ? new RenderScaleChoice(null) : new RenderScaleChoice(ParseShare(text, "--render-scale", PlayerSettings.MinRenderScale));
+
+    private static float ParseShare(string text, string option, float min) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= min && v <= 1f
+            ? v
+            : throw new ArgumentException($"{option} needs a number from {min.ToString(CultureInfo.InvariantCulture)} to 1{(option == "--render-scale" ? " or 'auto'" : "")}, not '{text}'.");
+
     private static AppOptions WithScreenshot(AppOptions options, IReadOnlyList<string> args, ref int i)
     {
         if (i + 2 >= args.Count) throw new ArgumentException("--screenshot-after needs a frame count and a file name ending in .png.");
         var frames = ParseCount(args[++i], "--screenshot-after");
-        return options with { ScreenshotAfter = frames, ScreenshotPath = Screenshot.CheckPath(args[++i]) };
+        return options with { ScreenshotAfter = frames, ScreenshotPath = Screenshot.CheckFileToWrite(args[++i]) };
     }
 }

@@ -3,12 +3,15 @@ using Engine.Device;
 
 namespace Dodgeball;
 
-/// <summary>The world without a window, on fixed sixtieth-second frames so that a run is the same however fast the machine is, until the frame budget is spent or the game quits.</summary>
+/// <summary>The world without a window, on fixed sixtieth-second frames so that a run is the same however fast the machine is, until the frame budget is spent or the game quits. It plays no sound.</summary>
 public static class HeadlessRun
 {
     public static RunStats Run(AppOptions options, AppSession session)
     {
         using var world = AppWorld.Create(options.LevelFile);
+        SettingsApplier.ApplyShared(session.Settings.Current);
+        // Without a window nothing is on screen meanwhile, and the run stays the same from frame to frame.
+        session.WaitForBackend();
         session.Begin(world);
         var frames = session.Frames ?? AppOptions.DefaultHeadlessFrames;
         // The game may quit before the frame budget is spent, as it can from a window.

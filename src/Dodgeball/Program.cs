@@ -2,6 +2,7 @@ using Dodgeball;
 using Dodgeball.Startup;
 using Engine.Diagnostics;
 using Engine.Raylib.Window;
+using Game.Settings;
 using LumenLog;
 using Sdk.Facebook;
 
@@ -28,12 +29,21 @@ try
 {
     using var data = AppData.Open(options.DataDir);
     using var input = RunInput.Open(options);
-    await using var backend = await BackendSetup.StartAsync(data.Folder, options);
+    var settings = SettingsStore.Load(data.Folder, options.SettingsOverrides);
+    // The backend (often the embedded server) starts beside the window, which opens on the loading panel at once.
+    var backendStart = Task.Run(() => BackendSetup.StartAsync(data.Folder, options));
     FacebookRecorder.RecordTo(data.Folder);
-    var session = new AppSession(backend, options, input);
-    var stats = options.Headless ? HeadlessRun.Run(options, session) : WindowedRun.Run(options, session);
-    PlatformLog.Info($"Ran {stats}{(options.Headless ? " (headless)" : "")}.");
-    return 0;
+    var session = new AppSession(backendStart, options, input, settings);
+    try
+    {
+        var stats = options.Headless ? HeadlessRun.Run(options, session) : WindowedRun.Run(options, session);
+        PlatformLog.Info($"Ran {stats}{(options.Headless ? " (headless)" : "")}.");
+        return 0;
+    }
+    finally
+    {
+        await (await backendStart).DisposeAsync();
+    }
 }
 catch (Exception e) when (e is WindowUnavailableException or IOException or UnauthorizedAccessException or InvalidDataException)
 {

@@ -1,6 +1,7 @@
 using Dodgeball.Startup;
 using Engine.Frame;
 using Engine.Raylib;
+using Engine.Raylib.Audio;
 using Engine.Raylib.Window;
 
 namespace Dodgeball;
@@ -16,27 +17,28 @@ public static class WindowedRun
     public static RunStats Run(AppOptions options, AppSession session)
     {
         using var world = AppWorld.Create(options.LevelFile);
+        var chosen = session.Settings.Current;
         var settings = new WindowSettings
         {
-            Width = options.Width,
-            Height = options.Height,
-            Fullscreen = options.Fullscreen,
-            VSync = options.VSync,
-            Antialiasing = options.Antialiasing,
+            Width = chosen.WindowWidth,
+            Height = chosen.WindowHeight,
+            Fullscreen = chosen.Fullscreen,
+            VSync = chosen.VSync,
+            Antialiasing = chosen.Msaa,
         };
         using var frontend = new WindowFrontend(world, settings);
-        // The game's settings start as the command line set the window up; a quality tune may change them while playing.
-        Engine.Device.Application.VSyncCount = options.VSync ? 1 : 0;
+        using var sound = RaylibSoundOutput.TryOpen();
+        Engine.Audio.Sound.Output = sound;
+        // The game's settings start as the player's settings set the window up; a quality tune may change them while playing.
         Engine.Device.Application.TargetFrameRate = -1;
+        var host = new RealtimeHost(world) { FixedFrameTime = options.RunsOnFixedFrames ? AppOptions.FixedFrameSeconds : null };
+        SettingsApplier.ApplyShared(chosen);
+        SettingsApplier.ApplyPacing(chosen, host);
+        SettingsApplier.Follow(session.Settings, frontend, host);
         session.Begin(world);
 
         var screenshotSaved = false;
         frontend.Renderer.ScreenshotTaken += (path, saved) => screenshotSaved |= saved && path == options.ScreenshotPath;
-        var host = new RealtimeHost(world)
-        {
-            TargetFrameRate = options.VSync ? 0 : options.FrameRate,
-            FixedFrameTime = options.RunsOnFixedFrames ? AppOptions.FixedFrameSeconds : null,
-        };
         Engine.Device.Application.QuitRequested += host.RequestQuit;
         // A quit asked for while the game was starting (Ctrl+C) counts too.
         if (Engine.Device.Application.IsQuitRequested) host.RequestQuit();
@@ -53,6 +55,7 @@ public static class WindowedRun
         var stats = stop(world.Time.FrameCount);
         Engine.Device.Application.QuitRequested -= host.RequestQuit;
         AppSession.End(world);
+        Engine.Audio.Sound.Output = null;
 
         if (options.ScreenshotPath is { } wanted && !screenshotSaved)
             throw new IOException($"The screenshot '{wanted}' was not saved.");

@@ -5,11 +5,14 @@ namespace Sdk.Facebook;
 /// <summary>
 /// Keeps every call the SDK is asked to make, in memory and, once <see cref="RecordTo"/> has named a
 /// folder, as one JSON object per line in "facebook-sdk.jsonl" there, so that tests and the maker can
-/// see the app events.
+/// see the app events. The file is kept small: once it has grown past <see cref="MaxFileBytes"/> it
+/// becomes "facebook-sdk.jsonl.1" (replacing the one before) and a new file begins.
 /// </summary>
 public static class FacebookRecorder
 {
     public const string FileName = "facebook-sdk.jsonl";
+
+    private const long DefaultMaxFileBytes = 256 * 1024;
 
     private static readonly Lock Gate = new();
     private static readonly List<FacebookCall> RecordedCalls = [];
@@ -26,6 +29,9 @@ public static class FacebookRecorder
             }
         }
     }
+
+    /// <summary>The size past which the file is set aside for a new one.</summary>
+    internal static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
 
     /// <summary>The JSON-lines file, or null while calls are kept in memory only.</summary>
     public static string? FilePath
@@ -67,6 +73,7 @@ public static class FacebookRecorder
         {
             RecordedCalls.Clear();
             _filePath = null;
+            MaxFileBytes = DefaultMaxFileBytes;
         }
     }
 
@@ -97,6 +104,8 @@ public static class FacebookRecorder
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var file = new FileInfo(path);
+            if (file.Exists && file.Length >= MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
             File.AppendAllText(path, text + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,13 +1,25 @@
+using Game.Settings;
+
 namespace Dodgeball.Tests;
 
 public sealed class AppOptionsTests
 {
     [Fact]
-    public void No_arguments_open_a_720p_window_capped_at_60_frames_per_second_with_smooth_edges()
+    public void No_arguments_leave_the_window_and_sound_to_the_settings_file()
     {
         var options = AppOptions.Parse([]);
 
-        Assert.Equal(new AppOptions { Width = 1280, Height = 720, FrameRate = 60, Antialiasing = true }, options);
+        Assert.Equal(new AppOptions(), options);
+        Assert.Equal(new SettingsOverrides(), options.SettingsOverrides);
+    }
+
+    [Fact]
+    public void The_window_and_sound_options_override_the_settings_for_the_run()
+    {
+        var options = AppOptions.Parse(["--width", "800", "--no-msaa", "--render-scale", "0.5", "--volume", "0.3", "--mute"]);
+
+        Assert.Equal(new SettingsOverrides { WindowWidth = 800, Msaa = false, RenderScale = new RenderScaleChoice(0.5f), Volume = 0.3f, Muted = true }, options.SettingsOverrides);
+        Assert.Equal(new RenderScaleChoice(null), AppOptions.Parse(["--render-scale", "auto"]).RenderScale);
     }
 
     [Fact]
@@ -18,7 +30,7 @@ public sealed class AppOptionsTests
         Assert.Equal(120, options.Frames);
         Assert.Equal(120, options.ScreenshotAfter);
         Assert.Equal(Path.GetFullPath("shot.png"), options.ScreenshotPath);
-        Assert.Equal((1280, 720, 0), (options.Width, options.Height, options.FrameRate));
+        Assert.Equal(((int?)1280, (int?)720, (int?)0), (options.Width, options.Height, options.FrameRate));
         Assert.True(options is { VSync: true, Antialiasing: false, Fullscreen: true, FixedTime: true, Headless: false });
     }
 
@@ -33,6 +45,10 @@ public sealed class AppOptionsTests
     [InlineData("--frames", "5", "--screenshot-after", "10", "shot.png")]
     [InlineData("--colour", "blue")]
     [InlineData("--scene", "Nowhere")]
+    [InlineData("--screenshot-after", "10", "no-such-folder/deeper/shot.png")]
+    [InlineData("--render-scale", "0.1")]
+    [InlineData("--render-scale", "sharp")]
+    [InlineData("--volume", "2")]
     [InlineData("--tracker-url")]
     [InlineData("--level-file")]
     [InlineData("--level-file", "no-such-level.json")]
@@ -78,7 +94,7 @@ public sealed class AppOptionsTests
     [Fact]
     public void The_usage_text_lists_every_option()
     {
-        foreach (var option in (string[])["--headless", "--frames", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--no-msaa", "--fixed-time", "--screenshot-after", "--data-dir", "--scene", "--level-file", "--seed", "--record", "--replay", "--tracker-url", "--game-id", "--secret-key", "--offline", "--debug-log", "--help"])
+        foreach (var option in (string[])["--headless", "--frames", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--no-msaa", "--render-scale", "--volume", "--mute", "--fixed-time", "--screenshot-after", "--data-dir", "--scene", "--level-file", "--seed", "--record", "--replay", "--tracker-url", "--game-id", "--secret-key", "--offline", "--debug-log", "--help"])
             Assert.Contains(option, AppOptions.Usage, StringComparison.Ordinal);
     }
 }

@@ -190,4 +190,20 @@ public sealed class LumFacebookControllerTests : IDisposable
         var line = Assert.Single(File.ReadAllLines(Path.Combine(_folder, FacebookRecorder.FileName)));
         Assert.Contains("Plain", line, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_record_file_is_set_aside_once_it_is_full_so_it_never_grows_without_bound()
+    {
+        FacebookRecorder.RecordTo(_folder);
+        FacebookRecorder.MaxFileBytes = 1000;
+
+        for (var i = 0; i < 200; i++) FB.LogAppEvent("Event" + i);
+
+        var file = Path.Combine(_folder, FacebookRecorder.FileName);
+        var longestLine = File.ReadAllLines(file + ".1").Max(l => l.Length + 1);
+        Assert.InRange(new FileInfo(file).Length, 1, 1000 + longestLine);
+        Assert.InRange(new FileInfo(file + ".1").Length, 1000, 1000 + longestLine);
+        Assert.Contains("Event199", File.ReadAllLines(file)[^1], StringComparison.Ordinal);
+        Assert.False(File.Exists(file + ".2"));
+    }
 }

@@ -21,10 +21,22 @@ public sealed class AppData : IDisposable
     public string Folder { get; }
 
     /// <exception cref="GameAlreadyRunningException">Another copy of the game runs on the folder.</exception>
+    /// <exception cref="IOException">The data folder is a file, or cannot be made; the message names it as the data folder.</exception>
     public static AppData Open(string? folderOverride)
     {
         if (folderOverride is not null) DataFolder.SetOverride(Path.GetFullPath(folderOverride));
-        var folder = DataFolder.Ensure();
+        var wanted = DataFolder.Path;
+        if (File.Exists(wanted))
+            throw new IOException($"The data folder '{wanted}'{(folderOverride is null ? "" : " (--data-dir)")} is a file; name a folder to keep the game's data in.");
+        string folder;
+        try
+        {
+            folder = DataFolder.Ensure();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The data folder '{wanted}' cannot be made: {e.Message}", e);
+        }
         var instanceLock = InstanceLock.Acquire(folder);
         PlatformLog.StartFile(folder);
         Prefs.Open(folder);

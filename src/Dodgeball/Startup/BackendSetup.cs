@@ -62,6 +62,7 @@ public sealed class BackendSetup : IAsyncDisposable
         {
             return Offline(settings.GameSettings);
         }
+        game.MarkRemoteSettingsSeeded(dataFolder);
 
         // The server is on this machine, so it is reachable whatever the network interfaces say.
         Connectivity.Simulated = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -88,7 +89,9 @@ public sealed class BackendSetup : IAsyncDisposable
         try
         {
             server = await EmbeddedServer.StartAsync(folder);
-            await server.SeedGameAsync(game.GameId, game.SecretKey);
+            // A new database gets the starting remote settings with the game; one from before them, once.
+            if (!await server.Admin.AddGameAsync(game.GameId, game.SecretKey, null, EmbeddedGame.RemoteSettingsJson))
+                await server.SeedGameAsync(game.GameId, game.SecretKey, remoteSettingsJson: game.RemoteSettingsSeeded ? null : EmbeddedGame.RemoteSettingsJson);
             return server;
         }
         catch (Exception e) when (e is SqliteException or StoreUnavailableException or IOException or UnauthorizedAccessException or SocketException or InvalidOperationException)

@@ -14,8 +14,18 @@ public sealed class EmbeddedGame
     public const string FileName = "embedded-game.json";
     public const int DefaultGameId = 1;
 
+    /// <summary>
+    /// The remote settings the built-in game starts with: every key the client reads, at the value it
+    /// would take anyway, so that none is reported missing at each start.
+    /// </summary>
+    public const string RemoteSettingsJson =
+        """{"idfaAuthenticationOnInitialize":true,"idfaAuthorizationInterval":3,"idfaAuthorizationInitialThreshold":1,"idfaAuthorizationEnabled":true,"idfaAuthorizationWithCustomUi":false}""";
+
     public int GameId = DefaultGameId;
     public string SecretKey = "";
+
+    /// <summary>Whether the server has been given <see cref="RemoteSettingsJson"/>; later changes there are the maker's and stay.</summary>
+    public bool RemoteSettingsSeeded;
 
     public static EmbeddedGame LoadOrCreate(string dataFolder)
     {
@@ -37,6 +47,23 @@ public sealed class EmbeddedGame
         var created = new EmbeddedGame { SecretKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)) };
         Write(path, JsonFields.ToJson(created));
         return created;
+    }
+
+    /// <summary>Records that the server holds the starting remote settings, so they are given once only.</summary>
+    public void MarkRemoteSettingsSeeded(string dataFolder)
+    {
+        if (RemoteSettingsSeeded) return;
+        RemoteSettingsSeeded = true;
+        var path = Path.Combine(dataFolder, FileName);
+        try
+        {
+            Write(path, JsonFields.ToJson(this));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Giving them again next time does no harm beyond replacing the same values.
+            PlatformLog.Warning($"EmbeddedGame: {path} cannot be written ({e.Message}).");
+        }
     }
 
     private static void Write(string path, string text)

@@ -14,6 +14,19 @@ public static class Screenshot
         return Path.GetFullPath(path);
     }
 
+    /// <summary>
+    /// Refuses, besides what <see cref="CheckPath"/> refuses, a file in a folder that does not exist: a
+    /// mistyped folder should be told, not made (with every folder above it).
+    /// </summary>
+    public static string CheckFileToWrite(string path)
+    {
+        var full = CheckPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+            throw new ArgumentException($"The folder '{folder}' for the screenshot does not exist.");
+        return full;
+    }
+
     /// <summary>The folder a screenshot taken by key goes to: beside the game's other saved data, wherever the game was started from.</summary>
     public static string DefaultFolder => Path.Combine(DataFolder.Path, "screenshots");
 

@@ -14,8 +14,8 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws and presents the frame at <see cref="FramePhase.Render"/>: the light's shadow map, the main
-/// camera's view of every enabled mesh renderer, line, trail and particle, then the screen layers (UI canvas,
-/// overlays) in order. Far surfaces fade into the background on the way to the far clip. Needs an
+/// camera's view of every enabled mesh renderer, line, trail and particle (at <see cref="RenderScale"/> of the
+/// window's pixels), then the screen layers (UI canvas, overlays) in order at full size. Far surfaces fade into the background on the way to the far clip. Needs an
 /// open <see cref="Window.GameWindow"/>.
 /// </summary>
 public sealed class SceneRenderer : IFrameSystem, IDisposable
@@ -27,6 +27,7 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
     private readonly PrimitiveMeshes _meshes = new();
     private readonly SurfaceShader _surface = new();
     private readonly ShadowMap _shadowMap = new();
+    private readonly SceneTarget _target = new();
     private readonly ParticlePainter _particles;
     private readonly TextureCache _textures;
     private readonly FontLibrary _fonts;
@@ -59,12 +60,27 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
         _items.Gather(world, _meshes, camera is null ? Vec3.Zero : GlSpace.Point(camera.Transform.Position), camera is null ? 0f : FocalPixels(camera));
         var shadows = camera is not null && DrawShadowMap();
 
+        // Below full scale the 3D view is drawn small and stretched; the layers stay sharp at the window's size.
+        var scaled = RenderScale.Current < 1f;
+        if (scaled)
+        {
+            _target.Begin(RenderScale.TargetSize(Screen.Width, Screen.Height));
+            DrawScene(camera, shadows, RenderScale.Current);
+            _target.End();
+        }
+
         Rl.BeginDrawing();
-        SkyPainter.Paint(camera);
-        if (camera is not null) DrawView(camera, shadows);
+        if (scaled) _target.Present();
+        else DrawScene(camera, shadows, 1f);
         DrawLayers(world);
         if (_screenshotPath is { } path) SaveScreenshot(path);
         Rl.EndDrawing();
+    }
+
+    private void DrawScene(Camera? camera, bool shadows, float scale)
+    {
+        SkyPainter.Paint(camera, scale);
+        if (camera is not null) DrawView(camera, shadows);
     }
 
     /// <summary>Releases the GPU resources; only the first call does anything (the frontend and the world both dispose their systems).</summary>
@@ -75,6 +91,7 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
         _fonts.Dispose();
         _textures.Dispose();
         _shadowMap.Dispose();
+        _target.Dispose();
         _surface.Dispose();
         _meshes.Dispose();
     }

@@ -5,7 +5,8 @@ namespace Engine.Raylib.Rendering;
 /// <summary>Clears to the camera's background: a solid colour, or the sky blending up from the horizon.</summary>
 internal static class SkyPainter
 {
-    public static void Paint(Camera? camera)
+    /// <param name="scale">The share of the screen's pixels the picture is drawn at (the 3D view's render scale).</param>
+    public static void Paint(Camera? camera, float scale = 1f)
     {
         if (camera is null)
         {
@@ -35,6 +36,6 @@ internal static class SkyPainter
         var top = camera.ScreenPointToRay(new Vec2(Screen.Width * 0.5f, Screen.Height)).Direction;
         var height = Math.Clamp(MathF.Asin(Math.Clamp(top.Y, -1f, 1f)) / (MathF.PI / 2f), 0f, 1f);
         var topColor = Color.Lerp(sky.Horizon, sky.Zenith, MathF.Sqrt(height));
-        Rl.DrawRectangleGradientV(0, 0, Screen.Width, (int)MathF.Ceiling(horizonFromTop), RaylibColor.From(topColor), RaylibColor.From(sky.Horizon));
+        Rl.DrawRectangleGradientV(0, 0, (int)MathF.Ceiling(Screen.Width * scale), (int)MathF.Ceiling(horizonFromTop * scale), RaylibColor.From(topColor), RaylibColor.From(sky.Horizon));
     }
 }

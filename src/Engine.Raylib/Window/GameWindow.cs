@@ -1,3 +1,4 @@
+using Engine.Diagnostics;
 using Engine.Rendering;
 using Raylib_cs;
 
@@ -5,7 +6,8 @@ namespace Engine.Raylib.Window;
 
 /// <summary>
 /// The desktop window and its OpenGL context. One per process: Raylib keeps a single window. The
-/// engine's <see cref="Screen"/> follows its size, and a resolution the game asks for resizes it.
+/// engine's <see cref="Screen"/> follows its size; a resolution the game asks for (the quality tuner's)
+/// becomes the 3D view's <see cref="RenderScale"/>, so the window keeps the size the player chose.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -38,10 +40,11 @@ public sealed class GameWindow : IDisposable
         _open = true;
         if (!MouseButtonQueue.Hook())
             Engine.Diagnostics.PlatformLog.Warning("Clicks shorter than a frame may be missed: the window's button events could not be reached.");
+        Resize(settings.Width, settings.Height);
         // Escape belongs to the game (back), not to a hidden quit.
         Rl.SetExitKey(KeyboardKey.Null);
         if (settings.Fullscreen) ToggleFullscreen();
-        Screen.ResolutionRequested += OnResolutionRequested;
+        Screen.ScalesRender = true;
         SyncScreen();
     }
 
@@ -50,6 +53,26 @@ public sealed class GameWindow : IDisposable
     public bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     public void ToggleFullscreen() => Rl.ToggleBorderlessWindowed();
+
+    public void SetFullscreen(bool on)
+    {
+        if (on != IsFullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>
+    /// Gives a windowed window the player's size, shrunk (with a note) to fit the monitor; a full-screen
+    /// one keeps covering the monitor.
+    /// </summary>
+    public void Resize(int width, int height)
+    {
+        var monitor = Rl.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+        var (fitWidth, fitHeight) = WindowFit.Fit(width, height, screenWidth, screenHeight);
+        if ((fitWidth, fitHeight) != (width, height))
+            PlatformLog.Info($"Window: {width} x {height} does not fit the {screenWidth} x {screenHeight} screen; it is {fitWidth} x {fitHeight} instead.");
+        if (!IsFullscreen && (fitWidth, fitHeight) != (Rl.GetScreenWidth(), Rl.GetScreenHeight())) Rl.SetWindowSize(fitWidth, fitHeight);
+        SyncScreen();
+    }
 
     /// <summary>Switches vertical sync when the game's setting has changed (a quality tune may turn it off to reach its frame rate).</summary>
     internal void FollowVSync(bool on)
@@ -73,7 +96,7 @@ public sealed class GameWindow : IDisposable
     {
         if (!_open) return;
         _open = false;
-        Screen.ResolutionRequested -= OnResolutionRequested;
+        Screen.ScalesRender = false;
         Rl.CloseWindow();
         DeleteAside();
     }
@@ -129,17 +152,5 @@ public sealed class GameWindow : IDisposable
         return millimetres > 0
             ? Rl.GetMonitorWidth(monitor) / (millimetres / MillimetresPerInch)
             : DefaultDpi * Rl.GetWindowScaleDPI().X;
-    }
-
-    /// <summary>
-    /// Applies the game's resolution to a windowed window. Whether the window covers the screen stays the
-    /// player's choice (F11, --fullscreen): a quality change must not throw a desktop window into full screen.
-    /// The screen is synced at once, so that the rest of the frame lays out for the window as it is rather
-    /// than for the size asked for.
-    /// </summary>
-    private void OnResolutionRequested(int width, int height, bool fullScreen)
-    {
-        if (!IsFullscreen) Rl.SetWindowSize(width, height);
-        SyncScreen();
     }
 }

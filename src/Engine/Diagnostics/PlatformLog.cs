@@ -30,6 +30,12 @@ public static class PlatformLog
     /// <summary>The file name used by <see cref="StartFile"/> when none is given.</summary>
     public const string DefaultFileName = "dodgeball.log";
 
+    /// <summary>
+    /// Begins a debug line: debug output goes to the warning channel so that it stands out on the console,
+    /// and the file labels it "[Debug]" (without the marker) so that it keeps its own level there.
+    /// </summary>
+    public const string DebugMarker = "[DEBUG] ";
+
     private static readonly Lock FileLock = new();
     private static RotatingFile? _file;
 
@@ -145,8 +151,7 @@ public static class PlatformLog
 
     private static void WriteFile(LogChannel channel, string message)
     {
-        var line = string.Create(CultureInfo.InvariantCulture,
-            $"{DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} [{channel}] {message}\n");
+        var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} {FileEntry(channel, message)}\n");
         lock (FileLock)
         {
             if (_file is null)
@@ -165,6 +170,19 @@ public static class PlatformLog
                 WriteConsole(LogChannel.Error, "PlatformLog: writing " + path + " failed, the log file is stopped: " + e.Message);
             }
         }
+    }
+
+    /// <summary>"[Level] text" on one line: the line breaks of a message are written as "\\n", so each entry stays one line.</summary>
+    private static string FileEntry(LogChannel channel, string message)
+    {
+        var level = channel.ToString();
+        if (channel == LogChannel.Warning && message.StartsWith(DebugMarker, StringComparison.Ordinal))
+        {
+            level = "Debug";
+            message = message[DebugMarker.Length..];
+        }
+
+        return "[" + level + "] " + message.ReplaceLineEndings("\\n");
     }
 
     private sealed class RotatingFile : IDisposable

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Scene;
 
 namespace Engine.UI;
@@ -63,7 +64,9 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (IsInteractable()) OnClick.Invoke();
+        if (!IsInteractable()) return;
+        Sound.Play(SoundEffect.ButtonClick);
+        OnClick.Invoke();
     }
 
     public void OnPointerEnter(PointerEventData eventData)

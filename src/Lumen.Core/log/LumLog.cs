@@ -9,8 +9,6 @@ namespace LumenLog;
 /// </summary>
 public class LumLog
 {
-    private const string DebugMarker = "[DEBUG] ";
-
     private string? _componentName;
 
     public LumLog(string componentName, DebugLevels debugLevel)
@@ -35,7 +33,7 @@ public class LumLog
     public void Debug(string log, string prefix = "")
     {
         // Debug output goes to the warning channel so that it stands out.
-        if (DebugLevel <= DebugLevels.Debug) Write(LogChannel.Warning, DebugMarker, log, prefix);
+        if (DebugLevel <= DebugLevels.Debug) Write(LogChannel.Warning, PlatformLog.DebugMarker, log, prefix);
     }
 
     public void Info(string log, string prefix = "")

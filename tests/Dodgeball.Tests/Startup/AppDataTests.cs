@@ -31,4 +31,16 @@ public sealed class AppDataTests : IDisposable
         using var store = KeyValueStore.Open(_folder);
         Assert.Equal(3, store.GetInt("PlayerLevel"));
     }
+
+    [Fact]
+    public void A_data_dir_that_is_a_file_is_refused_as_the_data_folder_and_the_file_is_left_alone()
+    {
+        var file = Path.Combine(_folder, "notes.txt");
+        File.WriteAllText(file, "mine");
+
+        var error = Assert.Throws<IOException>(() => AppData.Open(file));
+
+        Assert.Contains($"The data folder '{file}' (--data-dir) is a file", error.Message, StringComparison.Ordinal);
+        Assert.Equal("mine", File.ReadAllText(file));
+    }
 }

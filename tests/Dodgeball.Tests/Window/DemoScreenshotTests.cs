@@ -41,6 +41,23 @@ public sealed class DemoScreenshotTests : IDisposable
     }
 
     [DisplayFact]
+    public void At_half_render_scale_the_court_is_drawn_small_and_stretched_over_the_window_while_the_panel_stays_sharp()
+    {
+        var layout = DemoLayout.At(Width, Height);
+
+        var shot = TakeScreenshot("--render-scale", "0.5");
+
+        Assert.Equal((Width, Height), (shot.Width, shot.Height));
+        var (courtX, courtY) = layout.Court;
+        AssertHue(DemoScene.CourtColor, Average(shot, courtX, courtY), $"the court at ({courtX}, {courtY})");
+        var panel = layout.Panel;
+        var (panelX, panelY) = ImagePoint(new Vec2(panel.Max.X - 30f, panel.Min.Y + 30f));
+        AssertClose(DemoPanel.PanelColor, Average(shot, panelX, panelY), $"the panel at ({panelX}, {panelY})");
+        var (ink, _, total) = CountInTitle(shot, layout.Title);
+        Assert.True(ink > total / 20, $"Only {ink} of the title's {total} pixels are in its text colour: the text was not drawn sharp.");
+    }
+
+    [DisplayFact]
     public void The_half_run_countdown_shows_the_right_half_of_its_picture_upright_and_clear_around_the_disc()
     {
         var seconds = Frames * AppOptions.FixedFrameSeconds;
@@ -58,11 +75,11 @@ public sealed class DemoScreenshotTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private PngImage TakeScreenshot()
+    private PngImage TakeScreenshot(params string[] extra)
     {
         var file = Path.Combine(_folder, "demo.png");
         using var display = TestDisplay.Open(Width, Height);
-        var run = AppProcess.Run(display.Name, "--frames", $"{Frames}", "--screenshot-after", $"{Frames}", file, "--fixed-time", "--width", $"{Width}", "--height", $"{Height}");
+        var run = AppProcess.Run(display.Name, ["--frames", $"{Frames}", "--screenshot-after", $"{Frames}", file, "--fixed-time", "--width", $"{Width}", "--height", $"{Height}", .. extra]);
         Assert.True(run.ExitCode == 0, $"The app failed ({run.ExitCode}):\n{run.Output}");
         Assert.True(File.Exists(file), $"No screenshot was written:\n{run.Output}");
         return PngImage.Read(file);

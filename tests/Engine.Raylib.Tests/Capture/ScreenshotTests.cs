@@ -23,6 +23,24 @@ public sealed class ScreenshotTests
     }
 
     [Fact]
+    public void A_file_to_write_must_be_in_a_folder_that_exists()
+    {
+        var folder = Directory.CreateTempSubdirectory("dodgeball-shots-").FullName;
+        try
+        {
+            Assert.Equal(Path.Combine(folder, "shot.png"), Screenshot.CheckFileToWrite(Path.Combine(folder, "shot.png")));
+            var missing = Path.Combine(folder, "missing", "deeper", "shot.png");
+            var error = Assert.ThrowsAny<ArgumentException>(() => Screenshot.CheckFileToWrite(missing));
+            Assert.Contains(Path.Combine(folder, "missing", "deeper"), error.Message, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(Path.Combine(folder, "missing")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_screenshot_by_key_goes_to_the_data_folder_whatever_the_working_directory()
     {
         var data = Path.Combine(Path.GetTempPath(), "dodgeball-shots-data");

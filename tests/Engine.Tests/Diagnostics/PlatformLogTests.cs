@@ -38,6 +38,22 @@ public sealed class PlatformLogTests : IDisposable
         Assert.Equal([(LogChannel.Info, "info " + marker), (LogChannel.Warning, "warning " + marker), (LogChannel.Error, "error " + marker)], seen);
     }
 
+    [Theory]
+    [InlineData(LogChannel.Warning, "[DEBUG] [LumGm] : Initialize: \nGameId: 1\r\nPlatform: 0", "[Debug] [LumGm] : Initialize: \\nGameId: 1\\nPlatform: 0")]
+    [InlineData(LogChannel.Warning, "careful [DEBUG] ", "[Warning] careful [DEBUG] ")]
+    [InlineData(LogChannel.Error, "[DEBUG] broken", "[Error] [DEBUG] broken")]
+    [InlineData(LogChannel.Info, "two\nlines", "[Info] two\\nlines")]
+    public void Each_entry_is_one_line_of_the_file_with_its_own_level(LogChannel channel, string message, string entry)
+    {
+        PlatformLog.ConsoleEnabled = false;
+        Assert.True(PlatformLog.StartFile(_folder.Path));
+        PlatformLog.Write(channel, message);
+        PlatformLog.StopFile();
+
+        var line = Assert.Single(File.ReadAllLines(_folder.File(PlatformLog.DefaultFileName)));
+        Assert.EndsWith("Z " + entry, line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_file_gets_stamped_lines_and_rotates_keeping_a_few_old_files()
     {

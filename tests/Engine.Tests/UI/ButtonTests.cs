@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Frame;
 using Engine.Input;
 using Engine.Rendering;
@@ -18,6 +19,7 @@ public sealed class ButtonTests : IDisposable
     private readonly Image _image;
     private readonly Button _button;
     private readonly List<string> _clicks = [];
+    private readonly List<SoundEffect> _sounds = [];
 
     public ButtonTests()
     {
@@ -27,9 +29,15 @@ public sealed class ButtonTests : IDisposable
         _canvas = UiBuilder.Canvas();
         _image = UiBuilder.Image("claim", _canvas, new Rect(0, 0, 100, 100));
         _button = _image.GameObject.AddComponent<Button>();
+        Sound.ResetForTests();
+        Sound.Played += (effect, _) => _sounds.Add(effect);
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        Sound.ResetForTests();
+        _host.Dispose();
+    }
 
     private void Tap(Vec2 at)
     {
@@ -40,7 +48,7 @@ public sealed class ButtonTests : IDisposable
     }
 
     [Fact]
-    public void A_click_calls_the_listeners_in_order_and_removed_ones_no_more()
+    public void A_click_sounds_and_calls_the_listeners_in_order_and_removed_ones_no_more()
     {
         void First() => _clicks.Add("first");
         _button.OnClick.AddListener(First);
@@ -52,6 +60,7 @@ public sealed class ButtonTests : IDisposable
         Tap(Inside);
         Tap(Outside);
         Assert.Equal(["first", "second", "second"], _clicks);
+        Assert.Equal([SoundEffect.ButtonClick, SoundEffect.ButtonClick], _sounds);
     }
 
     public enum Lock { NotInteractable, GroupNotInteractable, ButtonDisabled }
@@ -74,6 +83,7 @@ public sealed class ButtonTests : IDisposable
         }
         Tap(Inside);
         Assert.Empty(_clicks);
+        Assert.Empty(_sounds);
         // Its image still covers what lies behind it.
         Assert.Empty(PointerRecorder.Calls);
     }

@@ -107,6 +107,28 @@ public sealed class LifecycleControllerTests : ClientWorld
     }
 
     [Theory]
+    [InlineData(10, 1080, 1920)]
+    [InlineData(7, 900, 1600)]
+    [InlineData(1, 540, 960)]
+    public void In_a_window_the_quality_level_scales_the_3D_view_and_the_screen_keeps_its_size(int level, int width, int height)
+    {
+        Screen.ScalesRender = true;
+        try
+        {
+            StartOnline(Replies.GameSettings(liveTune: true), new Dictionary<string, object?> { [LumGmLiveTune.QualitySettingKey] = (long)level });
+            Host.Advance(3);
+
+            Assert.Equal((width, height), RenderScale.TargetSize(Screen.Width, Screen.Height));
+            Assert.Equal((1080, 1920), (Screen.Width, Screen.Height));
+        }
+        finally
+        {
+            Screen.ScalesRender = false;
+            RenderScale.Reset();
+        }
+    }
+
+    [Theory]
     [InlineData("""{"idfaAuthenticationOnInitialize":false}""", false)]
     [InlineData("{}", true)]
     public void The_tracking_request_at_start_follows_its_remote_setting(string settings, bool requested)

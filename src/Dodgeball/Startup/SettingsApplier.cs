@@ -1,0 +1,50 @@
+using Engine.Audio;
+using Engine.Device;
+using Engine.Diagnostics;
+using Engine.Frame;
+using Engine.Raylib;
+using Engine.Rendering;
+using Game.Settings;
+
+namespace Dodgeball.Startup;
+
+/// <summary>Puts the player's settings into effect: at start, and again whenever the settings popup changes them.</summary>
+public static class SettingsApplier
+{
+    /// <summary>The settings every run has: the sound, and the 3D view's scale.</summary>
+    public static void ApplyShared(PlayerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        Sound.Volume = settings.Volume;
+        Sound.Muted = settings.Muted;
+        RenderScale.Fixed = settings.RenderScale;
+        // The aim lines' palette joins here once the combat code offers its switch:
+        // Game.Scripts.Models.AimLinePalette.ColourBlind = settings.ColourBlindPalette;
+    }
+
+    /// <summary>Follows every later change in the window: its size, full screen, vertical sync and frame cap.</summary>
+    public static void Follow(SettingsStore store, WindowFrontend frontend, RealtimeHost host)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var before = store.Current;
+        store.Changed += settings =>
+        {
+            ApplyShared(settings);
+            ApplyPacing(settings, host);
+            if (settings.Fullscreen != before.Fullscreen) frontend.Window.SetFullscreen(settings.Fullscreen);
+            if ((settings.WindowWidth, settings.WindowHeight) != (before.WindowWidth, before.WindowHeight))
+                frontend.Window.Resize(settings.WindowWidth, settings.WindowHeight);
+            if (settings.Msaa != before.Msaa) PlatformLog.Info("Settings: smooth edges change when the game next starts.");
+            before = settings;
+        };
+    }
+
+    /// <summary>Vertical sync, or the frame cap without it.</summary>
+    public static void ApplyPacing(PlayerSettings settings, RealtimeHost host)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(host);
+        Application.VSyncCount = settings.VSync ? 1 : 0;
+        host.TargetFrameRate = settings.VSync ? 0 : settings.FrameCap;
+    }
+}

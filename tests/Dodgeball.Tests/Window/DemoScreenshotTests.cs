@@ -79,7 +79,7 @@ public sealed class DemoScreenshotTests : IDisposable
     {
         var file = Path.Combine(_folder, "demo.png");
         using var display = TestDisplay.Open(Width, Height);
-        var run = AppProcess.Run(display.Name, ["--frames", $"{Frames}", "--screenshot-after", $"{Frames}", file, "--fixed-time", "--width", $"{Width}", "--height", $"{Height}", .. extra]);
+        var run = AppProcess.Run(display.Name, ["--scene", DemoScene.Name, "--frames", $"{Frames}", "--screenshot-after", $"{Frames}", file, "--fixed-time", "--width", $"{Width}", "--height", $"{Height}", .. extra]);
         Assert.True(run.ExitCode == 0, $"The app failed ({run.ExitCode}):\n{run.Output}");
         Assert.True(File.Exists(file), $"No screenshot was written:\n{run.Output}");
         return PngImage.Read(file);

@@ -72,6 +72,12 @@ public sealed class EnemyController : Behaviour
 
     protected override void OnDisable() => StopAllRoutines();
 
+    // A destroyed level's referee must not answer for the next one before it wakes.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     public void ThrowAllEnemies()
     {
         foreach (var enemy in Enemies) enemy.Throw();

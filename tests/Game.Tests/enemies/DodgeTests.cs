@@ -9,9 +9,9 @@ namespace Game.Tests.Enemies;
 /// </summary>
 public sealed class DodgeTests : IDisposable
 {
-    private const int LeftArm = 2;
-    private const int LeftFoot = 4;
-    private const int RightFoot = 5;
+    private const int LeftArm = MarkerIndex.LeftArm;
+    private const int LeftFoot = MarkerIndex.LeftFoot;
+    private const int RightFoot = MarkerIndex.RightFoot;
     private static readonly Vec2 Up = new(0f, 150f);
     private static readonly Vec2 Left = new(-150f, 0f);
     private static readonly Vec2 Right = new(150f, 0f);

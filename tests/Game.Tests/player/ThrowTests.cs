@@ -1,0 +1,124 @@
+using Game.Content.Characters;
+using Game.Tests.Combat;
+
+namespace Game.Tests.Player;
+
+public sealed class ThrowTests : IDisposable
+{
+    private static readonly Vec2 Centre = new(CombatWorld.Width / 2f, CombatWorld.Height / 2f);
+
+    private readonly CombatWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void The_joystick_turns_the_player_while_pressed_and_the_ball_leaves_along_its_facing_at_the_release_frame_not_at_the_release()
+    {
+        _world.RunToThrowing();
+        var player = _world.Player;
+        var startedAt = player.Transform.Position;
+        _world.Swipe(Centre, new Vec2(120f, 0f), holdFrames: 20);
+        Assert.True(player.Transform.Forward.X > 0.3f, "the stick to the right did not turn the player right");
+        Assert.True(Vec3.Distance(startedAt, player.Transform.Position) > 0.2f, "the stick did not move the player");
+        Assert.False(_world.Ball.IsThrown);
+        var releasedAt = _world.Host.World.Time.Elapsed;
+
+        // Turned after the release, before the animation lets go: the ball goes the new way.
+        player.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, -0.3f);
+        _world.RunUntil(() => _world.Ball.IsThrown, 2f, "the ball leaves the hand");
+        Assert.InRange(_world.Host.World.Time.Elapsed - releasedAt, PlayerAnimation.ThrowReleaseTime - 0.05, PlayerAnimation.ThrowReleaseTime + 0.15);
+        Assert.True(Vec3.Dot(_world.Ball.Transform.Forward, player.Transform.Forward) > 0.999f);
+        Assert.Same(_world.Player.ThrowBallBehaviour!.BallCam, _world.Brain.ActiveVirtualCamera);
+    }
+
+    [Fact]
+    public void Holding_slows_the_ball_and_keeps_its_course_dragging_steers_it_and_letting_go_speeds_it_up_again()
+    {
+        ThrowStraight();
+        var ball = _world.Ball;
+        var definition = _world.Definition.Ball;
+        Assert.Equal(definition.TravelSpeed, ball.CurrentTravelSpeed);
+        var course = ball.Transform.Forward;
+
+        _world.Pointer.PressAt(Centre);
+        _world.Advance(3);
+        Assert.Equal(definition.SlowMotionSpeed, ball.CurrentTravelSpeed);
+        Assert.True(Vec3.Dot(course, ball.Transform.Forward) > 0.9999f, "holding alone turned the ball");
+
+        for (var i = 1; i <= 10; i++)
+        {
+            _world.Pointer.MoveTo(Centre + new Vec2(12f * i, 0f));
+            _world.Advance();
+        }
+        Assert.True(ball.Transform.Forward.X > course.X + 0.05f, "dragging right did not turn the ball right");
+
+        _world.Pointer.Release();
+        _world.Advance(2);
+        Assert.Equal(definition.TravelSpeed, ball.CurrentTravelSpeed);
+    }
+
+    [Fact]
+    public void A_ball_at_one_opponent_knocks_the_squad_over_one_by_one_turning_to_the_nearest_standing_and_the_last_distinct_hit_wins()
+    {
+        ThrowStraight();
+        AimAt(_world.Squad.Enemies[1].Transform.Position + Vec3.UnitY);
+        // Held in slow motion, as a player lets it home in: at full speed it would circle the next one.
+        _world.Pointer.PressAt(Centre);
+        _world.RunUntil(() => _world.Level.Finished, 10f, "the level is decided");
+        _world.Pointer.Release();
+
+        Assert.Equal(_world.Squad.EnemyCount, _world.Ball.HitEnemies.Count);
+        Assert.All(_world.Squad.Enemies, e => Assert.True(e.Shooted && !e.Animator!.Enabled));
+        Assert.Equal(PlayerAnimation.Dance3State, AfterTransition());
+        Assert.False(_world.Player.FaceCam!.GameObject.ActiveSelf);
+        var last = _world.Ball.HitEnemies[^1];
+        Assert.Same(last.Transform.GetChild(HumanoidBuilder.LookTargetIndex), _world.Player.ThrowBallBehaviour!.BallCam!.LookAt);
+    }
+
+    [Fact]
+    public void The_ground_touched_before_the_last_opponent_loses()
+    {
+        ThrowStraight();
+        var ball = _world.Ball;
+        ball.Transform.Rotation = Engine.Scene.Transform.LookRotation(new Vec3(0f, -1f, 0.3f), Vec3.UnitY);
+        _world.RunUntil(() => _world.Level.Finished, 2f, "the level is decided");
+
+        Assert.Empty(ball.HitEnemies);
+        Assert.Equal(PlayerAnimation.Sad1State, AfterTransition());
+        Assert.True(_world.Player.FaceCam!.GameObject.ActiveSelf);
+        Assert.False(ball.Body!.IsKinematic);
+    }
+
+    public static TheoryData<string, Vec3> WaysOut => new()
+    {
+        { "steered up, it never comes down", Vec3.UnitY },
+        { "steered off the side of the court", Vec3.UnitX + 0.02f * Vec3.UnitY },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaysOut))]
+    public void A_ball_that_cannot_reach_the_ground_still_ends_the_level_as_lost(string way, Vec3 direction)
+    {
+        ThrowStraight();
+        _world.Ball.Transform.Rotation = Engine.Scene.Transform.LookRotation(direction, Vec3.UnitZ);
+        _world.RunUntil(() => _world.Level.Finished, _world.Definition.Ball.MaxFlightSeconds + 1f, way);
+        Assert.True(_world.Player.FaceCam!.GameObject.ActiveSelf, way);
+    }
+
+    /// <summary>Presses and lets go without moving the stick, so the player throws straight ahead, and waits for the ball to leave.</summary>
+    private void ThrowStraight()
+    {
+        _world.RunToThrowing();
+        _world.Tap(Centre);
+        _world.RunUntil(() => _world.Ball.IsThrown, 2f, "the ball leaves the hand");
+    }
+
+    private void AimAt(Vec3 point) =>
+        _world.Ball.Transform.Rotation = Engine.Scene.Transform.LookRotation(point - _world.Ball.Transform.Position, Vec3.UnitY);
+
+    private string? AfterTransition()
+    {
+        _world.Advance(30);
+        return _world.Player.Animator!.CurrentState?.Name;
+    }
+}

@@ -180,4 +180,7 @@ public sealed class EnemyController : Behaviour
             yield return WaitForFixedUpdate.Instance;
         }
     }
+
+    /// <summary>Forgets the instance of an earlier world.</summary>
+    internal static void ResetForTests() => Instance = null;
 }

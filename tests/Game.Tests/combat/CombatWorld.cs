@@ -180,6 +180,8 @@ internal sealed class CombatWorld : IDisposable
         Game.Scripts.Controllers.InputController.Instance = null;
         TouchInput.Instance = null;
         TutorialController.Instance = null;
+        EnemyController.ResetForTests();
+        ClothController.ResetForTests();
         AimLinePalette.ColourBlind = false;
     }
 }

@@ -89,6 +89,38 @@ public sealed class ThrowTests : IDisposable
         Assert.False(ball.Body!.IsKinematic);
     }
 
+    [Fact]
+    public void A_ball_flying_along_the_worlds_forward_axis_still_turns_toward_the_next_opponent()
+    {
+        ThrowStraight();
+        Assert.True(Vec3.Dot(_world.Ball.Transform.Forward, Vec3.UnitZ) > 0.9999f);
+        var enemies = _world.Squad.Enemies;
+        var ball = _world.Ball.Transform.Position with { Y = 0f };
+        Place(enemies[0], ball + new Vec3(0f, 0f, 3f));
+        Place(enemies[1], ball + new Vec3(2f, 0f, 8f));
+        Place(enemies[2], new Vec3(-5f, 0f, 8f));
+
+        _world.Pointer.PressAt(Centre);
+        _world.RunUntil(() => _world.Ball.HitEnemies.Count == 2 || _world.Level.Finished, 6f, "a second hit");
+        Assert.Equal([enemies[0], enemies[1]], _world.Ball.HitEnemies);
+    }
+
+    [Fact]
+    public void An_opponent_passed_twice_counts_once_and_is_pushed_twice()
+    {
+        ThrowStraight();
+        var ball = _world.Ball;
+        ball.Transform.Rotation = Engine.Scene.Transform.LookRotation(Vec3.UnitX, Vec3.UnitY);
+        var (twice, once) = (_world.Squad.Enemies[0], _world.Squad.Enemies[2]);
+        var world = _world.Host.World;
+        foreach (var enemy in (ReadOnlySpan<Game.Scripts.Behaviours.EnemyBehaviour>)[twice, twice, once])
+            world.SendTriggerEnter(ball.GameObject, enemy.GetComponent<Engine.Physics.CharacterController>()!);
+        Assert.Equal([twice, once], ball.HitEnemies);
+
+        _world.Advance();
+        Assert.InRange(Push(twice) / Push(once), 1.8f, 2.2f);
+    }
+
     public static TheoryData<string, Vec3> WaysOut => new()
     {
         { "steered up, it never comes down", Vec3.UnitY },
@@ -112,6 +144,16 @@ public sealed class ThrowTests : IDisposable
         _world.Tap(Centre);
         _world.RunUntil(() => _world.Ball.IsThrown, 2f, "the ball leaves the hand");
     }
+
+    private static void Place(Game.Scripts.Behaviours.EnemyBehaviour enemy, Vec3 at)
+    {
+        enemy.PatrolActive = false;
+        enemy.Transform.Position = at;
+    }
+
+    /// <summary>The body's momentum along the push, in the world's x.</summary>
+    private static float Push(Game.Scripts.Behaviours.EnemyBehaviour enemy) =>
+        enemy.GetComponentsInChildren<Engine.Physics.Rigidbody>().Sum(b => b.Mass * b.Velocity.X);
 
     private void AimAt(Vec3 point) =>
         _world.Ball.Transform.Rotation = Engine.Scene.Transform.LookRotation(point - _world.Ball.Transform.Position, Vec3.UnitY);

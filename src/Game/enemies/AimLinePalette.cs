@@ -6,7 +6,8 @@ namespace Game.Scripts.Models;
 /// <summary>
 /// How an aim line shows whether it meets the player's body. Colour is never the only cue: a line that
 /// still meets the body is drawn dashed and wider, a clear one solid and slim, so the two read apart
-/// without telling red from green. <see cref="ColourBlind"/> swaps red and green for orange and blue.
+/// without telling red from green. <see cref="ColourBlind"/> swaps red and green for orange and white,
+/// which stay apart for every kind of colour vision and stand out on the blue court.
 /// </summary>
 public static class AimLinePalette
 {
@@ -17,14 +18,14 @@ public static class AimLinePalette
     private static readonly Color Red = new(0.95f, 0.18f, 0.14f);
     private static readonly Color Green = new(0.20f, 0.90f, 0.32f);
     private static readonly Color Orange = new(0.96f, 0.56f, 0.00f);
-    private static readonly Color Blue = new(0.10f, 0.55f, 0.95f);
+    private static readonly Color White = new(0.97f, 0.97f, 1f);
 
-    /// <summary>Orange for blocked and blue for clear instead of red and green; the settings choose it.</summary>
+    /// <summary>Orange for blocked and white for clear instead of red and green; the settings choose it.</summary>
     public static bool ColourBlind { get; set; }
 
     public static Color Blocked => ColourBlind ? Orange : Red;
 
-    public static Color Cleared => ColourBlind ? Blue : Green;
+    public static Color Cleared => ColourBlind ? White : Green;
 
     public static void Paint(LineRenderer line, bool clear)
     {

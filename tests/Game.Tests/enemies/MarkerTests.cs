@@ -49,7 +49,7 @@ public sealed class MarkerTests : IDisposable
         Assert.NotEqual(blockedColour, line.StartColor);
         Assert.True(blockedDash > 0f && line.DashLength == 0f);
         Assert.True(blockedWidth > 1.5f * line.StartWidth);
-        // Red against green only without the colour-blind palette; with it, blue against orange.
-        Assert.Equal(colourBlind, line.StartColor.B > line.StartColor.G);
+        // Green for clear only without the colour-blind palette; with it, white.
+        Assert.Equal(colourBlind, line.StartColor.R > 0.5f);
     }
 }

@@ -32,6 +32,36 @@ public sealed class ThrowTests : IDisposable
     }
 
     [Fact]
+    public void A_stick_barely_moved_neither_turns_nor_moves_the_player_and_a_decided_level_stops_it_even_with_the_stick_held()
+    {
+        _world.RunToThrowing();
+        var player = _world.Player.Transform;
+        _world.Pointer.PressAt(Centre);
+        _world.Advance();
+        // Past the event system's drag threshold first, then back close to the centre.
+        _world.Pointer.MoveTo(Centre + new Vec2(12f, 0f));
+        _world.Advance();
+        _world.Pointer.MoveTo(Centre + new Vec2(5f, 0f));
+        _world.Advance();
+        var (at, facing) = (player.Position, player.Rotation);
+        _world.Advance(5);
+        var stick = _world.Player.DynamicJoystick!.Horizontal;
+        Assert.InRange(stick, 0.01f, 0.099f);
+        Assert.Equal(stick, _world.Player.Animator!.GetFloat(PlayerAnimation.Magnitude), 3);
+        Assert.Equal(at, player.Position);
+        Assert.Equal(facing, player.Rotation);
+
+        _world.Pointer.MoveTo(Centre + new Vec2(0f, 200f));
+        _world.Advance(5);
+        Assert.NotEqual(at, player.Position);
+        _world.Level.Complete(false, 0f);
+        _world.Advance();
+        var stoppedAt = player.Position;
+        _world.Advance(10);
+        Assert.Equal(stoppedAt, player.Position);
+    }
+
+    [Fact]
     public void Holding_slows_the_ball_and_keeps_its_course_dragging_steers_it_and_letting_go_speeds_it_up_again()
     {
         ThrowStraight();

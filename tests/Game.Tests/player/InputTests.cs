@@ -5,6 +5,7 @@ using Engine.Scene;
 using Engine.UI;
 using Game.Scripts.Helpers;
 using LumenCoroutine;
+using LumenNavigation;
 using GameplayInput = Game.Scripts.Controllers.InputController;
 using TouchInput = Game.Scripts.Helpers.InputController;
 
@@ -31,6 +32,7 @@ public sealed class InputTests : IDisposable
         _host.Dispose();
         CoroutineController.ResetForTests();
         TouchInput.ResetForTests();
+        Nav.ResetForTests();
         Screen.Dpi = 96f;
     }
 
@@ -80,6 +82,30 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void A_popup_switches_the_gameplay_input_off_while_it_opens_and_on_when_it_closes_even_if_nobody_had_asked_for_it()
+    {
+        var popups = Navigation();
+        var input = Gameplay();
+        _pointer.PressAt(new Vec2(10f, 10f));
+        _host.Advance(3);
+        Assert.Empty(_heard);
+
+        popups.Open("Dialog");
+        _host.Advance(30);
+        Assert.Empty(_heard);
+        popups.Close();
+        _host.Advance(30);
+        Assert.StartsWith("down,held", string.Join(",", _heard));
+
+        popups.Open("Dialog");
+        _host.Advance();
+        _heard.Clear();
+        _host.Advance(10);
+        Assert.Empty(_heard);
+        input.ToggleInput(false);
+    }
+
+    [Fact]
     public void A_local_joystick_drag_is_published_only_past_the_threshold_and_a_drag_begun_while_off_is_announced_after_switching_on()
     {
         Screen.Dpi = 4000f;
@@ -111,6 +137,31 @@ public sealed class InputTests : IDisposable
         _host.Advance();
         Assert.Equal("begin 300", _heard[0]);
         Assert.Equal("drag 340", _heard[^1]);
+    }
+
+    private static PopupManager Navigation()
+    {
+        Nav.ResetForTests();
+        var root = new GameObject("Navigation");
+        root.AddComponent<Canvas>();
+        var navigation = root.AddComponent<Nav>();
+        navigation.PanelManager = Manager<PanelManager>(root, "Panels");
+        navigation.PopupManager = Manager<PopupManager>(root, "Popups");
+        navigation.OverlayManager = Manager<OverlayManager>(root, "Overlays");
+        var dialog = new GameObject("Dialog");
+        dialog.Transform.SetParent(navigation.PopupManager.Transform, false);
+        dialog.SetActive(false);
+        RectTransform.Of(dialog).StretchToParent();
+        navigation.PopupManager.AddDefinition("Dialog", dialog.AddComponent<PopupView>());
+        return navigation.PopupManager;
+    }
+
+    private static T Manager<T>(GameObject root, string name) where T : ContentManagerBase, new()
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(root.Transform, false);
+        RectTransform.Of(go).StretchToParent();
+        return go.AddComponent<T>();
     }
 
     private GameplayInput Gameplay()

@@ -66,7 +66,7 @@ public sealed record AppOptions
           --fixed-time                each frame moves the game on by 1/60 s, however long it took
           --screenshot-after N FILE   save frame N as a PNG file, then quit
           --data-dir DIR              keep saved data in DIR instead of the user's data folder
-          --scene NAME                open Demo (default) or Navigation; N switches in the window
+          --scene NAME                open Demo (default), Navigation or Characters; N switches in the window
           --tracker-url URL           the game-management backend, https unless on this machine
                                       (default: one started in this process)
           --game-id N                 the game's id at that backend

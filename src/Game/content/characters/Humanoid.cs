@@ -57,5 +57,6 @@ public sealed class Humanoid
 
     public required IReadOnlyList<MeshRenderer> Shirt { get; init; }
 
+    /// <summary>What a colour set recolours on the head: the player's hair; an opponent's headband in the team colour.</summary>
     public required IReadOnlyList<MeshRenderer> Hair { get; init; }
 }

@@ -27,6 +27,10 @@ public static class HumanoidBones
     /// <summary>How high the hips stand at rest; the feet's soles then touch the ground.</summary>
     public const float HipHeight = 0.98f;
 
+    /// <summary>Where the sole's heel and toe lie in the foot's own space: the ankle stands this high over them at rest.</summary>
+    public static readonly Vec3 Heel = new(0f, -0.072f, -0.09f);
+    public static readonly Vec3 Toe = new(0f, -0.072f, 0.19f);
+
     /// <summary>Every bone after its parent: name, parent (null for the hips) and place on the parent at rest.</summary>
     public static IReadOnlyList<(string Name, string? Parent, Vec3 Position)> All { get; } =
     [

@@ -49,7 +49,7 @@ public static class HumanoidBuilder
         var ground = Child(root.Transform, "Ground point", Vec3.Zero);
         var lookTarget = Child(root.Transform, "LookTarget", new Vec3(0f, 1.35f, 0f));
 
-        var clothes = HumanoidOutfit.Dress(bones, look, headband: isPlayer);
+        var clothes = HumanoidOutfit.Dress(bones, look, isPlayer);
         var bodies = HumanoidBody.Build(bones, isPlayer ? Layers.BodyPart : Layers.Default, isPlayer ? PlayerTag : GameObject.Untagged);
         var limbs = HumanoidLimbs.Build(bones, hints);
         var ragdoll = root.AddComponent<Ragdoll>();

@@ -26,7 +26,8 @@ internal static class ClipMaker
 
     /// <summary>
     /// A clip through <paramref name="keys"/> (times in seconds, in order, the first at 0), easing in
-    /// and out of every key, so that the body settles into each pose before it leaves it.
+    /// and out of every key, so that the body settles into each pose before it leaves it. Between two
+    /// keys that stand on the ground the legs swing through poses that might not: those are lifted.
     /// </summary>
     public static AnimationClip Keyed(string name, float length, bool isLooping, params (float Time, Pose Pose)[] keys)
     {
@@ -41,7 +42,7 @@ internal static class ClipMaker
             for (var i = 0; i < steps; i++)
             {
                 var u = (float)i / steps;
-                Key(clip, from + (to - from) * u, Pose.Lerp(pose, next, u * u * (3f - 2f * u)));
+                Key(clip, from + (to - from) * u, Pose.Lerp(pose, next, u * u * (3f - 2f * u)).AboveGround());
             }
         }
         Key(clip, length, isLooping ? keys[0].Pose : keys[^1].Pose);

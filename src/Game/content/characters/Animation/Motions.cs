@@ -22,7 +22,8 @@ internal static class Motions
             .Add(Spine, 1f, 0f, 2f * sway)
             .Add(Chest, 1.5f * breath, -1.5f * sway, 1f * sway)
             .Add(Head, -2f * breath, 6f * MathF.Sin(Tau * phase + 0.8f), 0f)
-            // The leg taking the weight straightens; the other one softens at the knee.
+            // Feet a little apart; the leg taking the weight straightens, the other one softens at the knee.
+            .Both(RightThigh, 0f, 0f, 3f).Both(RightFoot, 0f, 0f, -3f)
             .Add(RightThigh, -2f - 2f * sway, 0f, 2.5f * sway)
             .Add(LeftThigh, -2f + 2f * sway, 0f, 2.5f * sway)
             .Add(RightShin, 4f + 4f * sway)
@@ -31,62 +32,84 @@ internal static class Motions
             .Add(LeftFoot, -2f + 2f * sway)
             .Add(LeftUpperArm, 2f * breath, 0f, -2f * breath)
             .Add(LeftForearm, -4f - 2f * breath);
-        return holdingBall
+        return (holdingBall
             ? HoldBall(pose, 0f)
-            : pose.Add(RightUpperArm, 2f * breath, 0f, 2f * breath).Add(RightForearm, -4f - 2f * breath);
+            : pose.Add(RightUpperArm, 2f * breath, 0f, 2f * breath).Add(RightForearm, -4f - 2f * breath)).Grounded();
+    }
+
+    /// <summary>An opponent waiting to throw: knees bent, leaning in, bouncing lightly on the balls of the feet, the ball in hand.</summary>
+    public static Pose Ready(float phase)
+    {
+        var bounce = MathF.Sin(Tau * 2f * phase);
+        return Idle(phase, holdingBall: true)
+            .Shift(0f, -0.02f + 0.008f * bounce)
+            .Add(Hips, 6f).Add(Spine, 4f).Add(Chest, 2f).Add(Head, -10f)
+            .Both(RightThigh, -14f - 2f * bounce).Both(RightShin, 24f + 4f * bounce).Both(RightFoot, -10f - 2f * bounce)
+            .Add(LeftUpperArm, -14f, 0f, -6f).Add(LeftForearm, -30f)
+            .Grounded();
     }
 
     /// <summary>The ball carried in front of the right hip in the palm, the elbow bent.</summary>
     private static Pose HoldBall(Pose pose, float bob) => pose
-        .Set(RightUpperArm, -28f + bob, -12f, 14f)
+        .Set(RightUpperArm, -28f + bob, -14f, 8f)
         .Set(RightForearm, -72f - bob, 0f, 0f)
         .Set(RightHand, 10f, 0f, -10f);
 
-    /// <summary>A running stride (two steps): long swings, a lean into the run, a flight between the steps.</summary>
+    // One leg's stride from its foot landing (phase 0), sampled evenly: the foot stays planted under the
+    // body until it pushes off, then swings through. The hips' height is what keeps the planted sole
+    // on the ground; it repeats every step, so it is sampled over half a stride.
+    private static readonly float[] RunThigh = [-25f, -10f, 10f, 25f, 15f, -10f, -35f, -35f];
+    private static readonly float[] RunShin = [10f, 30f, 25f, 35f, 90f, 100f, 60f, 25f];
+    private static readonly float[] RunFoot = [-5f, -15f, 20f, 35f, 20f, 5f, -5f, -10f];
+    private static readonly float[] RunHips = [-0.055f, -0.04f, -0.025f, -0.02f];
+    private static readonly float[] WalkThigh = [-22f, -12f, -2f, 8f, 18f, 10f, -10f, -22f];
+    private static readonly float[] WalkShin = [3f, 12f, 5f, 5f, 25f, 60f, 35f, 8f];
+    private static readonly float[] WalkFoot = [-12f, 0f, 0f, 5f, 25f, 10f, -5f, -12f];
+    private static readonly float[] WalkHips = [-0.054f, -0.01f, -0.001f, -0.015f];
+
+    /// <summary>
+    /// A running stride (two steps), the left foot landing at 0 and the right at the half: a lean into
+    /// the run, the arms pumping against the legs, a flight between the steps.
+    /// </summary>
     public static Pose Run(float phase, bool holdingBall)
     {
         var swing = MathF.Cos(Tau * phase);
-        var bounce = MathF.Cos(2f * Tau * phase);
-        var pose = Pose.Rest
-            .Shift(0f, -0.05f - 0.03f * bounce, 0f)
-            .Add(Hips, 3f, 8f * swing, 0f)
+        var (left, right) = (ClipMaker.Loop(phase, RunThigh), ClipMaker.Loop(phase + 0.5f, RunThigh));
+        var pose = Legs(Pose.Rest, phase, RunThigh, RunShin, RunFoot)
+            .Shift(0f, ClipMaker.Loop(2f * phase, RunHips), 0f)
+            .Add(Hips, 4f, 8f * swing, 0f)
             .Add(Spine, 6f, -5f * swing, 0f)
             .Add(Chest, 4f, -9f * swing, 0f)
-            .Add(Head, -9f, 6f * swing, 0f)
-            .Add(LeftThigh, -40f * swing - 8f)
-            .Add(RightThigh, 40f * swing - 8f)
-            .Add(LeftShin, ClipMaker.Loop(phase, 12f, 25f, 45f, 100f, 20f, 12f))
-            .Add(RightShin, ClipMaker.Loop(phase + 0.5f, 12f, 25f, 45f, 100f, 20f, 12f))
-            .Add(LeftFoot, ClipMaker.Loop(phase, -12f, 5f, 30f, 20f))
-            .Add(RightFoot, ClipMaker.Loop(phase + 0.5f, -12f, 5f, 30f, 20f))
-            .Add(LeftUpperArm, 38f * swing, 0f, -4f)
-            .Add(LeftForearm, -62f + 12f * swing);
-        return holdingBall
+            .Add(Head, -10f, 6f * swing, 0f)
+            .Add(LeftUpperArm, -1.1f * left, 0f, -4f)
+            .Add(LeftForearm, -75f - 0.3f * left);
+        return (holdingBall
             ? HoldBall(pose, 6f * swing).Add(RightUpperArm, 0f, -6f * swing, 0f)
-            : pose.Add(RightUpperArm, -38f * swing, 0f, 4f).Add(RightForearm, -62f - 12f * swing);
+            : pose.Add(RightUpperArm, -1.1f * right, 0f, 4f).Add(RightForearm, -75f - 0.3f * right)).AboveGround();
     }
 
-    /// <summary>A walking stride (two steps): the heel lands, the body rides over the straight leg.</summary>
+    /// <summary>A walking stride (two steps): the heel lands, the body rides up over the straight leg, the toes push off.</summary>
     public static Pose Walk(float phase)
     {
         var swing = MathF.Cos(Tau * phase);
-        var bounce = MathF.Cos(2f * Tau * phase);
-        return Pose.Rest
-            .Shift(0.015f * MathF.Sin(Tau * phase), -0.02f - 0.015f * bounce)
+        var (left, right) = (ClipMaker.Loop(phase, WalkThigh), ClipMaker.Loop(phase + 0.5f, WalkThigh));
+        return Legs(Pose.Rest, phase, WalkThigh, WalkShin, WalkFoot)
+            .Shift(0.015f * MathF.Sin(Tau * phase), ClipMaker.Loop(2f * phase, WalkHips))
             .Add(Hips, 1f, 6f * swing, -2f * MathF.Sin(Tau * phase))
             .Add(Chest, 2f, -6f * swing, 0f)
             .Add(Head, -2f, 3f * swing, 0f)
-            .Add(LeftThigh, -24f * swing - 2f)
-            .Add(RightThigh, 24f * swing - 2f)
-            .Add(LeftShin, ClipMaker.Loop(phase, 4f, 14f, 8f, 30f, 55f, 20f))
-            .Add(RightShin, ClipMaker.Loop(phase + 0.5f, 4f, 14f, 8f, 30f, 55f, 20f))
-            .Add(LeftFoot, ClipMaker.Loop(phase, -14f, 0f, 10f, 18f, 0f, -10f))
-            .Add(RightFoot, ClipMaker.Loop(phase + 0.5f, -14f, 0f, 10f, 18f, 0f, -10f))
-            .Add(LeftUpperArm, 20f * swing)
-            .Add(RightUpperArm, -20f * swing)
-            .Add(LeftForearm, -14f + 8f * swing)
-            .Add(RightForearm, -14f - 8f * swing);
+            .Add(LeftUpperArm, -0.8f * left)
+            .Add(RightUpperArm, -0.8f * right)
+            .Add(LeftForearm, -14f - 0.3f * left)
+            .Add(RightForearm, -14f - 0.3f * right)
+            .Grounded();
     }
+
+    /// <summary>Both legs through one stride, the right half a stride behind the left.</summary>
+    private static Pose Legs(Pose pose, float phase, float[] thigh, float[] shin, float[] foot) => pose
+        .Add(LeftThigh, ClipMaker.Loop(phase, thigh)).Add(RightThigh, ClipMaker.Loop(phase + 0.5f, thigh))
+        .Add(LeftShin, ClipMaker.Loop(phase, shin)).Add(RightShin, ClipMaker.Loop(phase + 0.5f, shin))
+        .Add(LeftFoot, ClipMaker.Loop(phase, foot)).Add(RightFoot, ClipMaker.Loop(phase + 0.5f, foot));
 
     /// <summary>
     /// An overhand throw with the right arm: the weight goes back and the shoulders turn away while
@@ -140,10 +163,10 @@ internal static class Motions
         return
         [
             (0f, start),
-            (release * 0.6f, windUp),
-            (release * 0.88f, whip),
-            (release, letGo),
-            (release + (length - release) * 0.35f, followThrough),
+            (release * 0.6f, windUp.Grounded()),
+            (release * 0.88f, whip.Grounded()),
+            (release, letGo.Grounded()),
+            (release + (length - release) * 0.35f, followThrough.Grounded()),
             (length, Idle(0f, holdingBall: false)),
         ];
     }
@@ -163,11 +186,11 @@ internal static class Motions
         return
         [
             (0f, Idle(0f, holdingBall: false)),
-            (0.25f, crouch),
-            (0.5f, fistsUp),
-            (0.75f, landed),
-            (1.0f, fistsUp),
-            (1.3f, landed),
+            (0.25f, crouch.Grounded()),
+            (0.5f, fistsUp.AboveGround()),
+            (0.75f, landed.Grounded()),
+            (1.0f, fistsUp.AboveGround()),
+            (1.3f, landed.Grounded()),
             (1.8f, Idle(0f, holdingBall: false)),
         ];
     }
@@ -186,7 +209,8 @@ internal static class Motions
             .Both(RightThigh, -14f + 10f * bounce).Both(RightShin, 30f - 20f * bounce)
             .Add(RightThigh, 0f, 0f, 6f * side).Add(LeftThigh, 0f, 0f, 6f * side)
             .Add(RightUpperArm, -10f, 0f, 150f + 20f * side).Add(RightForearm, -20f + 15f * side, 0f, 0f)
-            .Add(LeftUpperArm, -10f, 0f, -150f + 20f * side).Add(LeftForearm, -20f - 15f * side, 0f, 0f);
+            .Add(LeftUpperArm, -10f, 0f, -150f + 20f * side).Add(LeftForearm, -20f - 15f * side, 0f, 0f)
+            .AboveGround();
     }
 
     /// <summary>Losing: the shoulders drop, the head hangs, the knees give a little and the arms hang forward.</summary>
@@ -200,9 +224,9 @@ internal static class Motions
         return
         [
             (0f, Idle(0f, holdingBall: false)),
-            (0.6f, slumped),
-            (1.3f, sigh),
-            (1.6f, slumped),
+            (0.6f, slumped.Grounded()),
+            (1.3f, sigh.Grounded()),
+            (1.6f, slumped.Grounded()),
         ];
     }
 }

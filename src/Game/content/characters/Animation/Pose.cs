@@ -50,6 +50,30 @@ public sealed class Pose
     /// <summary>The hips moved by <paramref name="offset"/> (x right, y up, z forward) on top of where they are.</summary>
     public Pose Shift(float x, float y, float z = 0f) => new(_turns, HipsOffset + new Vec3(x, y, z));
 
+    /// <summary>The hips raised or lowered so that the lowest heel or toe just touches the ground: a standing or walking body.</summary>
+    public Pose Grounded() => Shift(0f, -LowestSole());
+
+    /// <summary>The hips raised as far as it takes to bring a heel or toe up to the ground, but never lowered: a body that may leave the ground.</summary>
+    public Pose AboveGround() => Shift(0f, MathF.Max(0f, -LowestSole()));
+
+    /// <summary>How high the lowest heel or toe stands over the ground, the body's root on it.</summary>
+    public float LowestSole()
+    {
+        var lowest = float.MaxValue;
+        foreach (var side in (ReadOnlySpan<string>)["Left", "Right"])
+        {
+            var (position, rotation) = (HumanoidBones.RestPosition(HumanoidBones.Hips) + HipsOffset, Rotation(HumanoidBones.Hips));
+            foreach (var bone in (ReadOnlySpan<string>)[side + "Thigh", side + "Shin", side + "Foot"])
+            {
+                position += Vec3.Transform(HumanoidBones.RestPosition(bone), rotation);
+                rotation *= Rotation(bone);
+            }
+            foreach (var corner in (ReadOnlySpan<Vec3>)[HumanoidBones.Heel, HumanoidBones.Toe])
+                lowest = MathF.Min(lowest, (position + Vec3.Transform(corner, rotation)).Y);
+        }
+        return lowest;
+    }
+
     /// <summary>Each angle and the hips' offset taken <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>.</summary>
     public static Pose Lerp(Pose a, Pose b, float t)
     {

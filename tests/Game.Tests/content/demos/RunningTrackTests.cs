@@ -1,7 +1,6 @@
-using Dodgeball.Demos;
 using Game.Content.Demos;
 
-namespace Dodgeball.Tests.Demos;
+namespace Game.Tests.Content.Demos;
 
 public sealed class RunningTrackTests
 {

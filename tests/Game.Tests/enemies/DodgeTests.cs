@@ -85,6 +85,22 @@ public sealed class DodgeTests : IDisposable
         Assert.Same(_world.Squad.LevelCam, _world.Brain.ActiveVirtualCamera);
     }
 
+    [Fact]
+    public void A_level_decided_while_the_cleared_balls_fly_on_gets_no_throwing_turn()
+    {
+        _world.RunToDodge();
+        _world.DragMarker(LeftArm, Up);
+        _world.DragMarker(LeftFoot, Left);
+        _world.DragMarker(RightFoot, Right);
+        Assert.True(_world.Squad.AllLinesClear);
+        _world.Level.Complete(false, 0f);
+
+        _world.RunUntil(() => _world.Squad.ReachedBallCount == _world.Balls.Count, 5f, "the balls arrive");
+        _world.Advance(10);
+        Assert.Equal(State.Dodging, _world.Player.State);
+        Assert.False(_world.Ball.GameObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(30)]
     [InlineData(60)]

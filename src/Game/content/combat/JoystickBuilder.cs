@@ -6,12 +6,13 @@ using Engine.UI;
 namespace Game.Content.Combat;
 
 /// <summary>
-/// The on-screen stick of the throwing turn: a full-screen invisible touch area on a canvas of the level,
-/// under the panels, with a pad and a knob that appear under the finger. Built hidden: the throw shows it.
+/// The on-screen stick of the throwing turn: a pad and a knob that appear under the finger, on a canvas of
+/// the level under the panels. The throw feeds it the gameplay finger, so its area catches no touches.
+/// Built hidden: the throw shows it.
 /// </summary>
 internal static class JoystickBuilder
 {
-    // Below the panels' canvases, so their buttons keep their touches.
+    // Drawn below the panels' canvases.
     private const int SortingOrder = -10;
     private const float PadSize = 220f;
 
@@ -27,7 +28,6 @@ internal static class JoystickBuilder
         var area = new GameObject("Joystick area");
         area.Transform.SetParent(canvasObject.Transform, worldPositionStays: false);
         RectTransform.Of(area).StretchToParent();
-        area.AddComponent<Image>().Color = Color.White with { A = 0f };
         area.SetActive(false);
 
         var pad = MarkerPictures.Place(area.Transform, "Pad", PadSize, new Color(1f, 1f, 1f, 0.35f), MarkerPictures.Ring, catchesPointer: false);

@@ -13,5 +13,15 @@ if (args.Length == 0 || benchmarks.All(b => b.Name != args[0]))
     return 2;
 }
 
-benchmarks.First(b => b.Name == args[0]).Run(new FigureWriter());
+BenchArguments.Rest = args[1..];
+try
+{
+    benchmarks.First(b => b.Name == args[0]).Run(new FigureWriter());
+}
+catch (BenchmarkUnavailableException e)
+{
+    Console.Error.WriteLine($"{args[0]}: {e.Message}");
+    return 3;
+}
+
 return 0;

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Dodgeball.Startup;
+using Engine.Frame;
+using Engine.Raylib;
 using Engine.Raylib.Hosting;
+using Engine.Raylib.Window;
 
 namespace Dodgeball.Bench;
 
@@ -8,6 +11,8 @@ namespace Dodgeball.Bench;
 /// The demo scene for 600 frames at 1280×720 in a window under the software rasteriser, flat out
 /// (no vertical sync, no frame cap), with and without multisampling; then the same world headless.
 /// Each windowed run is a child process of this benchmark, so that it gets its own display.
+/// With the game's levels registered, a level (named after the benchmark's name, else the last) is
+/// also drawn in the window at the app's default settings, flat out: "render.level.fps".
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
 {
@@ -15,6 +20,7 @@ public sealed class RenderBenchmark : IBenchmark
     private const int Width = 1280;
     private const int Height = 720;
     private const string ChildVariable = "DODGEBALL_RENDER_BENCH_WINDOW";
+    private const string LevelVariant = "level";
     private static readonly TimeSpan ChildTimeout = TimeSpan.FromMinutes(5);
 
     public string Name => "render";
@@ -23,8 +29,19 @@ public sealed class RenderBenchmark : IBenchmark
     {
         if (Environment.GetEnvironmentVariable(ChildVariable) is { } variant)
         {
-            RunWindowed(figures, variant);
+            if (variant == LevelVariant) RunLevel(figures);
+            else RunWindowed(figures, variant);
             return;
+        }
+
+        string? noLevel = null;
+        try
+        {
+            LevelContent.Choose(BenchArguments.Rest);
+        }
+        catch (BenchmarkUnavailableException e)
+        {
+            noLevel = e.Message;
         }
 
         using var display = OpenDisplay();
@@ -32,10 +49,25 @@ public sealed class RenderBenchmark : IBenchmark
         {
             RunChild(name, "msaa");
             RunChild(name, "plain");
+            if (noLevel is null) RunChild(name, LevelVariant);
         }
         else Console.Error.WriteLine($"render: windowed runs skipped: {display.Reason}");
 
         Report(figures, "render.headless", RunOffline(new AppOptions { Headless = true, Frames = Frames }, HeadlessRun.Run));
+        if (noLevel is not null) throw new BenchmarkUnavailableException("render.level: " + noLevel);
+    }
+
+    private static void RunLevel(FigureWriter figures)
+    {
+        var level = LevelContent.Choose(BenchArguments.Rest);
+        using var world = AppWorld.Create();
+        using var frontend = new WindowFrontend(world, new WindowSettings { Width = Width, Height = Height });
+        LevelContent.Start(world, level);
+        var host = new RealtimeHost(world) { TargetFrameRate = 0 };
+        var stop = RunStats.StartMeasuring();
+        host.Run(() => !frontend.Window.ShouldClose, Frames);
+        Console.WriteLine($"render: level {level}");
+        Report(figures, "render.level", stop(world.Time.FrameCount));
     }
 
     private static void RunWindowed(FigureWriter figures, string variant)
@@ -51,7 +83,8 @@ public sealed class RenderBenchmark : IBenchmark
         var backend = BackendSetup.StartAsync(dataFolder: "", options).GetAwaiter().GetResult();
         try
         {
-            return run(options, new AppSession(backend, options));
+            using var input = RunInput.Open(options);
+            return run(options, new AppSession(backend, options, input));
         }
         finally
         {
@@ -72,6 +105,7 @@ public sealed class RenderBenchmark : IBenchmark
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { UseShellExecute = false };
         start.ArgumentList.Add(typeof(RenderBenchmark).Assembly.Location);
         start.ArgumentList.Add("render");
+        foreach (var argument in BenchArguments.Rest) start.ArgumentList.Add(argument);
         start.Environment[ChildVariable] = variant;
         start.Environment["DISPLAY"] = display;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";

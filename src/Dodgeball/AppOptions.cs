@@ -48,8 +48,23 @@ public sealed record AppOptions
     /// <summary>Turns on the client libraries' log lines (every component's debug, info, warnings and errors), silent otherwise.</summary>
     public bool DebugLog { get; init; }
 
-    /// <summary>The scene to open: <see cref="DemoScene.Name"/> or the navigation demo.</summary>
-    public string Scene { get; init; } = DemoScene.Name;
+    /// <summary>The seed of every random choice; null picks one from the clock (and logs it).</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Write the run's input to this file, for <see cref="ReplayPath"/>.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play the input recorded in this file instead of the window's mouse and keys.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Each frame moves the game on by <see cref="FixedFrameSeconds"/>: headless, with <see cref="FixedTime"/>, and in a replay.</summary>
+    public bool RunsOnFixedFrames => Headless || FixedTime || ReplayPath is not null;
+
+    /// <summary>The scene to open: the game, or one of the viewers and demos.</summary>
+    public string Scene { get; init; } = Game.Content.Scene.GameScene.Name;
+
+    /// <summary>One level file to play on its own in place of the level list, so a designer can try a change.</summary>
+    public string? LevelFile { get; init; }
 
     /// <summary>The backend options as given, for the backend settings to read.</summary>
     public IReadOnlyList<string> BackendArguments { get; init; } = Array.Empty<string>();
@@ -66,7 +81,12 @@ public sealed record AppOptions
           --fixed-time                each frame moves the game on by 1/60 s, however long it took
           --screenshot-after N FILE   save frame N as a PNG file, then quit
           --data-dir DIR              keep saved data in DIR instead of the user's data folder
-          --scene NAME                open Demo (default), Navigation or Characters; N switches in the window
+          --scene NAME                open Game (default), Demo, Navigation, Characters or Levels
+                                      (Levels shows --level-file's level, else the first); N switches in the window
+          --level-file FILE           play this level file on its own instead of the level list
+          --seed N                    seed every random choice with N (default: from the clock, logged)
+          --record FILE               write the run's input to FILE, for --replay
+          --replay FILE               play the input recorded in FILE (its seed, fixed frames)
           --tracker-url URL           the game-management backend, https unless on this machine
                                       (default: one started in this process)
           --game-id N                 the game's id at that backend
@@ -96,8 +116,12 @@ public sealed record AppOptions
                 "--screenshot-after" => WithScreenshot(options, args, ref i),
                 "--data-dir" => options with { DataDir = Value(args, ref i) },
                 "--scene" => options with { Scene = SceneName(Value(args, ref i)) },
+                "--level-file" => options with { LevelFile = ExistingFile(Value(args, ref i), "--level-file") },
                 "--offline" => options with { Offline = true },
                 "--debug-log" => options with { DebugLog = true },
+                "--seed" => options with { Seed = ParseSeed(Value(args, ref i)) },
+                "--record" => options with { RecordPath = Value(args, ref i) },
+                "--replay" => options with { ReplayPath = Value(args, ref i) },
                 var backend when LumGmSettings.CommandLineOptions.Contains(backend) =>
                     options with { BackendArguments = [.. options.BackendArguments, backend, Value(args, ref i)] },
                 "--help" or "-h" => options with { ShowHelp = true },
@@ -108,8 +132,15 @@ public sealed record AppOptions
             throw new ArgumentException("--screenshot-after needs a window; it cannot go with --headless.");
         if (options is { Frames: { } frames, ScreenshotAfter: { } shot } && frames < shot)
             throw new ArgumentException($"--frames {frames} ends the run before frame {shot}, the one --screenshot-after saves.");
+        if (options is { Seed: not null, ReplayPath: not null })
+            throw new ArgumentException("--replay plays the recorded run's own seed; --seed cannot go with it.");
         return options;
     }
+
+    private static int ParseSeed(string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
+            ? seed
+            : throw new ArgumentException($"--seed needs a whole number, not '{text}'.");
 
     private static string SceneName(string text) =>
         AppWorld.SceneNames.FirstOrDefault(n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase))
@@ -122,6 +153,9 @@ public sealed record AppOptions
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && (n > 0 || allowZero && n == 0)
             ? n
             : throw new ArgumentException($"{option} needs a {(allowZero ? "whole number" : "positive whole number")}, not '{text}'.");
+
+    private static string ExistingFile(string path, string option) =>
+        File.Exists(path) ? Path.GetFullPath(path) : throw new ArgumentException($"{option} names '{path}', but there is no such file.");
 
     private static AppOptions WithScreenshot(AppOptions options, IReadOnlyList<string> args, ref int i)
     {

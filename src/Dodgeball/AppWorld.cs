@@ -1,22 +1,38 @@
 using Dodgeball.Demos;
 using Engine.Diagnostics;
 using Engine.Scene;
+using Game.Content.Levels;
 using Game.Content.Scenes;
+using Game.Content.Scene;
+using Game.Scripts.Views;
 
 namespace Dodgeball;
 
 /// <summary>The world both run modes share: failures in callbacks are logged and the frame goes on.</summary>
 public static class AppWorld
 {
-    public static IReadOnlyList<string> SceneNames { get; } = [DemoScene.Name, NavigationDemo.SceneName, CharacterViewer.SceneName];
+    public static IReadOnlyList<string> SceneNames { get; } = [GameScene.Name, DemoScene.Name, NavigationDemo.SceneName, CharacterViewer.SceneName, LevelPreview.SceneName];
 
-    public static World Create()
+    /// <summary>A world with every scene registered; the game plays <paramref name="levelFile"/> alone when given, else the level list.</summary>
+    public static World Create(string? levelFile = null)
     {
         var world = new World { CallbackErrors = CallbackErrorPolicy.Report };
         world.CallbackFailed += (error, where) => PlatformLog.Error($"{where}: {error}");
         world.RegisterScene(DemoScene.Name, DemoScene.Build);
         world.RegisterScene(NavigationDemo.SceneName, NavigationDemo.Build);
+        world.RegisterScene(GameScene.Name, w => BuildGame(w, levelFile));
         world.RegisterScene(CharacterViewer.SceneName, CharacterViewer.Build);
+        world.RegisterScene(LevelPreview.SceneName, LevelPreview.Build);
         return world;
+    }
+
+    /// <summary>The game over the level files; the files left out are named in the log and on screen.</summary>
+    private static void BuildGame(World world, string? levelFile)
+    {
+        var levels = levelFile is null ? LevelCatalog.Load() : LevelCatalog.LoadSingle(levelFile);
+        GameScene.Build(world, levels.Names);
+        if (levels.Errors.Count == 0) return;
+        var more = levels.Errors.Count > 1 ? $" (and {levels.Errors.Count - 1} more, see the log)" : "";
+        using (World.Use(world)) ProblemNotice.Report($"A level file was left out: {levels.Errors[0]}{more}.");
     }
 }

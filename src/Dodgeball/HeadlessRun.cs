@@ -8,13 +8,15 @@ public static class HeadlessRun
 {
     public static RunStats Run(AppOptions options, AppSession session)
     {
-        using var world = AppWorld.Create();
+        using var world = AppWorld.Create(options.LevelFile);
         session.Begin(world);
-        var frames = options.Frames ?? AppOptions.DefaultHeadlessFrames;
+        var frames = session.Frames ?? AppOptions.DefaultHeadlessFrames;
         // The game may quit before the frame budget is spent, as it can from a window.
         var quit = false;
         void OnQuit() => quit = true;
         Application.QuitRequested += OnQuit;
+        // A quit asked for while the game was starting (Ctrl+C) counts too.
+        quit |= Application.IsQuitRequested;
         var stop = RunStats.StartMeasuring();
         for (var i = 0; i < frames && !quit; i++) world.RunFrame(AppOptions.FixedFrameSeconds);
         var stats = stop(world.Time.FrameCount);

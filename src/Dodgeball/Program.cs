@@ -23,17 +23,19 @@ if (options.ShowHelp)
 }
 
 LumLog.IsDebugModeOn = options.DebugLog;
+using var quitSignals = QuitSignals.Listen();
 try
 {
     using var data = AppData.Open(options.DataDir);
+    using var input = RunInput.Open(options);
     await using var backend = await BackendSetup.StartAsync(data.Folder, options);
     FacebookRecorder.RecordTo(data.Folder);
-    var session = new AppSession(backend, options);
+    var session = new AppSession(backend, options, input);
     var stats = options.Headless ? HeadlessRun.Run(options, session) : WindowedRun.Run(options, session);
     PlatformLog.Info($"Ran {stats}{(options.Headless ? " (headless)" : "")}.");
     return 0;
 }
-catch (Exception e) when (e is WindowUnavailableException or IOException or UnauthorizedAccessException)
+catch (Exception e) when (e is WindowUnavailableException or IOException or UnauthorizedAccessException or InvalidDataException)
 {
     PlatformLog.Error(e.Message);
     return 1;

@@ -8,11 +8,14 @@ namespace Dodgeball;
 /// <summary>The demo world in a desktop window, on the wall clock (or fixed frame times), until the window closes or the frame budget is spent.</summary>
 public static class WindowedRun
 {
+    /// <summary>Starts the line logged once the first frame is on screen and taking input, for start-up measurements.</summary>
+    public const string FirstFrameMarker = "First interactive frame";
+
     /// <exception cref="WindowUnavailableException">There is no display to open the window on.</exception>
     /// <exception cref="IOException">The screenshot asked for could not be saved.</exception>
     public static RunStats Run(AppOptions options, AppSession session)
     {
-        using var world = AppWorld.Create();
+        using var world = AppWorld.Create(options.LevelFile);
         var settings = new WindowSettings
         {
             Width = options.Width,
@@ -32,13 +35,16 @@ public static class WindowedRun
         var host = new RealtimeHost(world)
         {
             TargetFrameRate = options.VSync ? 0 : options.FrameRate,
-            FixedFrameTime = options.FixedTime ? AppOptions.FixedFrameSeconds : null,
+            FixedFrameTime = options.RunsOnFixedFrames ? AppOptions.FixedFrameSeconds : null,
         };
         Engine.Device.Application.QuitRequested += host.RequestQuit;
-        var lastFrame = Math.Min(options.Frames ?? int.MaxValue, options.ScreenshotAfter ?? int.MaxValue);
+        // A quit asked for while the game was starting (Ctrl+C) counts too.
+        if (Engine.Device.Application.IsQuitRequested) host.RequestQuit();
+        var lastFrame = Math.Min(session.Frames ?? int.MaxValue, options.ScreenshotAfter ?? int.MaxValue);
         var stop = RunStats.StartMeasuring();
         host.Run(() =>
         {
+            if (world.Time.FrameCount == 1) ReportFirstFrame();
             // The screenshot shows frame N, so it is asked for just before that frame runs.
             if (options.ScreenshotPath is { } path && world.Time.FrameCount + 1 == options.ScreenshotAfter)
                 frontend.Renderer.RequestScreenshot(path);
@@ -51,5 +57,11 @@ public static class WindowedRun
         if (options.ScreenshotPath is { } wanted && !screenshotSaved)
             throw new IOException($"The screenshot '{wanted}' was not saved.");
         return stats;
+    }
+
+    private static void ReportFirstFrame()
+    {
+        var seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        Engine.Diagnostics.PlatformLog.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{FirstFrameMarker} {seconds:0.000} s after the process started."));
     }
 }

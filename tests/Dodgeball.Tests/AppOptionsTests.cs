@@ -34,6 +34,11 @@ public sealed class AppOptionsTests
     [InlineData("--colour", "blue")]
     [InlineData("--scene", "Nowhere")]
     [InlineData("--tracker-url")]
+    [InlineData("--level-file")]
+    [InlineData("--level-file", "no-such-level.json")]
+    [InlineData("--seed", "12.5")]
+    [InlineData("--seed", "3", "--replay", "run.jsonl")]
+    [InlineData("--record")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var error = Assert.ThrowsAny<ArgumentException>(() => AppOptions.Parse(args));
@@ -53,9 +58,27 @@ public sealed class AppOptionsTests
     }
 
     [Fact]
+    public void A_level_file_is_taken_by_its_full_path()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "content", "levels", "01-warmup.json");
+
+        Assert.Equal(file, AppOptions.Parse(["--level-file", Path.GetRelativePath(Environment.CurrentDirectory, file)]).LevelFile);
+    }
+
+    [Fact]
+    public void A_seed_and_a_replay_run_on_fixed_frames_and_a_seed_may_be_negative()
+    {
+        var options = AppOptions.Parse(["--seed", "-42", "--record", "run.jsonl"]);
+        var replay = AppOptions.Parse(["--replay", "run.jsonl"]);
+
+        Assert.Equal((-42, "run.jsonl", false), (options.Seed, options.RecordPath, options.RunsOnFixedFrames));
+        Assert.Equal(("run.jsonl", true), (replay.ReplayPath, replay.RunsOnFixedFrames));
+    }
+
+    [Fact]
     public void The_usage_text_lists_every_option()
     {
-        foreach (var option in (string[])["--headless", "--frames", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--no-msaa", "--fixed-time", "--screenshot-after", "--data-dir", "--scene", "--tracker-url", "--game-id", "--secret-key", "--offline", "--debug-log", "--help"])
+        foreach (var option in (string[])["--headless", "--frames", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--no-msaa", "--fixed-time", "--screenshot-after", "--data-dir", "--scene", "--level-file", "--seed", "--record", "--replay", "--tracker-url", "--game-id", "--secret-key", "--offline", "--debug-log", "--help"])
             Assert.Contains(option, AppOptions.Usage, StringComparison.Ordinal);
     }
 }

@@ -13,6 +13,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Backend.Server.Hosting;
@@ -135,11 +136,12 @@ public sealed class ServerHost : IAsyncDisposable
         // A failed start is thrown to the caller (the command line prints it); no stack trace in the log.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
 
+        builder.Services.AddSingleton<IHostLifetime, CallerOwnedLifetime>();
         builder.Services.AddRoutingCore();
         builder.Services.Configure<FormOptions>(form =>
         {
-            form.ValueCountLimit = 64;
-            form.KeyLengthLimit = 256;
+            form.ValueCountLimit = EndpointPipeline.MaxFields;
+            form.KeyLengthLimit = EndpointPipeline.MaxFieldNameLength;
             form.ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxRequestBodyBytes);
         });
         builder.Services.AddSingleton(store);

@@ -5,12 +5,17 @@ namespace Engine.Raylib.Hosting;
 
 /// <summary>
 /// An X virtual framebuffer (Xvfb) for opening the window on a machine without a screen: tests,
-/// benchmarks, CI. Xvfb picks a free display number itself and reports it, so runs side by side
-/// never collide.
+/// benchmarks, CI. Each start asks for a display number far above the usual ones, spread by process,
+/// and moves on to another when that one is taken: a server left behind by a killed run can keep a low
+/// number's socket without its lock file, and a new server handed that number would share it.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(15);
+    private const int FirstNumber = 1000;
+    private const int NumberRange = 30000;
+    private const int Attempts = 8;
+    private static int _starts;
 
     private readonly Process _server;
 
@@ -34,14 +39,28 @@ public sealed class VirtualDisplay : IDisposable
             reason = "Xvfb is not installed (Debian: apt-get install xvfb).";
             return null;
         }
+        reason = null;
+        for (var attempt = 0; attempt < Attempts; attempt++)
+        {
+            var start = Interlocked.Increment(ref _starts);
+            var number = FirstNumber + (int)(((long)Environment.ProcessId * 7919 + start * 104729L) % NumberRange);
+            if (TryStartOn(xvfb, number, width, height, out reason) is { } display) return display;
+        }
+        return null;
+    }
+
+    private static VirtualDisplay? TryStartOn(string xvfb, int number, int width, int height, out string? reason)
+    {
         var start = new ProcessStartInfo(xvfb)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // -displayfd 1: choose a free display and write its number to standard output.
-        foreach (var argument in (string[])["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
+        // -displayfd 1: write the display's number to standard output once it accepts connections.
+        // -noreset: an X server resets when its last client leaves, and refuses connections meanwhile; the
+        // app's own display check is such a client, and the window connecting right after it would fail.
+        foreach (var argument in (string[])[":" + number.ToString(CultureInfo.InvariantCulture), "-displayfd", "1", "-noreset", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
             start.ArgumentList.Add(argument);
 
         Process server;
@@ -61,7 +80,7 @@ public sealed class VirtualDisplay : IDisposable
         if (!line.Wait(StartTimeout) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var display))
         {
             Stop(server);
-            reason = "Xvfb started but did not report a display within " + StartTimeout.TotalSeconds + " s.";
+            reason = $"Xvfb did not open display :{number} within {StartTimeout.TotalSeconds} s (another server may hold it).";
             return null;
         }
         reason = null;

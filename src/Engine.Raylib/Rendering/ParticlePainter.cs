@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Engine.Raylib.Rendering;
 
 /// <summary>
-/// Draws particles as soft round dots on quads that face the camera. They are drawn after the solid
-/// scene and hidden by it, but leave the depth buffer alone, so overlapping dots blend in any order.
+/// Draws particles as soft round dots on quads that face the camera, or as flat flakes that turn and
+/// tumble. They are drawn after the solid scene and hidden by it, but leave the depth buffer alone, so
+/// overlapping particles blend in any order.
 /// </summary>
 internal sealed class ParticlePainter(TextureCache textures)
 {
@@ -17,10 +18,19 @@ internal sealed class ParticlePainter(TextureCache textures)
         if (effects.Count == 0) return;
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(textures.Get(SoftDot.Texture)?.Id ?? Rlgl.GetTextureIdDefault());
+        DrawBatch(effects, flakes: false, textures.Get(SoftDot.Texture)?.Id ?? Rlgl.GetTextureIdDefault(), glRight, glUp);
+        DrawBatch(effects, flakes: true, Rlgl.GetTextureIdDefault(), glRight, glUp);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void DrawBatch(List<ParticleEffect> effects, bool flakes, uint texture, Vec3 glRight, Vec3 glUp)
+    {
+        Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         foreach (var effect in effects)
         {
+            if (effect.Flakes != flakes) continue;
             var toWorld = effect.ParticleToWorld;
             foreach (ref readonly var particle in effect.Particles)
             {
@@ -28,6 +38,14 @@ internal sealed class ParticlePainter(TextureCache textures)
                 var right = glRight * (particle.Size * 0.5f);
                 var up = glUp * (particle.Size * 0.5f);
                 var c = RaylibColor.From(particle.Color);
+                if (flakes)
+                {
+                    // A strip a little longer than wide, turned about the line of sight and squashed as it tumbles.
+                    var (sin, cos) = MathF.SinCos(particle.Rotation * MathF.PI / 180f);
+                    (right, up) = (right * cos + up * sin, (up * cos - right * sin) * (0.55f * MathF.Max(0.12f, MathF.Abs(particle.Tumble))));
+                    // The back of a flake catches less light.
+                    if (particle.Tumble < 0f) c = new Raylib_cs.Color((byte)(c.R * 0.7f), (byte)(c.G * 0.7f), (byte)(c.B * 0.7f), c.A);
+                }
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Corner(centre - right - up, 0f, 1f);
                 Corner(centre + right - up, 1f, 1f);
@@ -38,8 +56,6 @@ internal sealed class ParticlePainter(TextureCache textures)
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
     }
 
     private static void Corner(Vec3 p, float u, float v)

@@ -36,6 +36,8 @@ public sealed class GameWindow : IDisposable
             throw new WindowUnavailableException("The window could not be opened: the display refused it or offers no OpenGL 3.3.");
         }
         _open = true;
+        if (!MouseButtonQueue.Hook())
+            Engine.Diagnostics.PlatformLog.Warning("Clicks shorter than a frame may be missed: the window's button events could not be reached.");
         // Escape belongs to the game (back), not to a hidden quit.
         Rl.SetExitKey(KeyboardKey.Null);
         if (settings.Fullscreen) ToggleFullscreen();

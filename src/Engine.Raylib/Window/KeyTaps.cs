@@ -12,7 +12,13 @@ internal static class KeyTaps
 {
     public static void Report(InputFeed feed, KeyboardKey pressed)
     {
-        if (!KeyMap.TryGetKey(pressed, out var key) || feed.IsKeyHeld(key)) return;
+        if (KeyMap.TryGetKey(pressed, out var key)) Report(feed, key);
+    }
+
+    /// <summary>A press of <paramref name="key"/> seen in the window's queue: a tap unless the key is still held.</summary>
+    public static void Report(InputFeed feed, Key key)
+    {
+        if (feed.IsKeyHeld(key)) return;
         feed.SetKey(key, true);
         feed.SetKey(key, false);
     }

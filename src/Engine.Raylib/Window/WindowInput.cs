@@ -12,6 +12,7 @@ namespace Engine.Raylib.Window;
 /// </summary>
 internal sealed class WindowInput
 {
+    private readonly List<MouseButtonChange> _buttons = [];
     private InputSystem? _input;
     private bool _focused = true;
     private bool _cursorShown = true;
@@ -21,6 +22,8 @@ internal sealed class WindowInput
         // Looked up on first use, so that the input system latches after this report in the same phase.
         var input = _input ??= InputSystem.For(world);
         var feed = input.Feed;
+        MouseButtonQueue.Drain(_buttons);
+        if (feed.IgnoresDevices) return;
         if (!Rl.IsWindowFocused())
         {
             if (_focused) feed.ReleaseAll();
@@ -29,12 +32,18 @@ internal sealed class WindowInput
         }
         _focused = true;
 
+        var height = Rl.GetScreenHeight();
+        // Every press and release in the order it came, then the state the poll ends in.
+        foreach (var change in _buttons)
+            if (change.Button == MouseButton.Left) feed.SetPointer(ScreenSpace.ToEngine(change.Position, height), change.Pressed);
         var touching = Rl.GetTouchPointCount() > 0;
         var position = touching ? Rl.GetTouchPosition(0) : Rl.GetMousePosition();
-        feed.SetPointer(ScreenSpace.ToEngine(position, Rl.GetScreenHeight()), touching || Rl.IsMouseButtonDown(MouseButton.Left));
+        feed.SetPointer(ScreenSpace.ToEngine(position, height), touching || Rl.IsMouseButtonDown(MouseButton.Left));
         // One state per key, so that the back key and a mouse's back button together still make one press.
         foreach (var (key, raylib) in KeyMap.All) feed.SetKey(key, Rl.IsKeyDown(raylib) || (key == Key.Back && IsMouseBackHeld()));
         for (var pressed = Rl.GetKeyPressed(); pressed != 0; pressed = Rl.GetKeyPressed()) KeyTaps.Report(feed, (KeyboardKey)pressed);
+        foreach (var change in _buttons)
+            if (change.Pressed && IsBackButton(change.Button)) KeyTaps.Report(feed, Key.Back);
 
         if (input.CursorVisible != _cursorShown)
         {
@@ -49,4 +58,6 @@ internal sealed class WindowInput
 
     /// <summary>A mouse's thumb button, which the window reports as its side button (some mice as back).</summary>
     private static bool IsMouseBackHeld() => Rl.IsMouseButtonDown(MouseButton.Side) || Rl.IsMouseButtonDown(MouseButton.Back);
+
+    private static bool IsBackButton(MouseButton button) => button is MouseButton.Side or MouseButton.Back;
 }

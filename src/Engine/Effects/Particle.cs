@@ -20,6 +20,14 @@ public struct Particle
 
     public float Lifetime { get; internal set; }
 
+    /// <summary>The turn in degrees of a flake about the line of sight; dots ignore it.</summary>
+    public float Rotation { get; internal set; }
+
+    /// <summary>How face-on a tumbling flake is, −1 … 1 (its back at −1, edge-on at 0); dots ignore it.</summary>
+    public float Tumble { get; internal set; }
+
+    internal float Spin { get; set; }
+
     internal float StartSize { get; set; }
 
     internal Color StartColor { get; set; }

@@ -28,7 +28,11 @@ public sealed partial class ParticleEffect
                 continue;
             }
             p.Velocity += gravity * deltaTime;
+            if (_drag > 0f) p.Velocity *= MathF.Max(0f, 1f - _drag * deltaTime);
             p.Position += p.Velocity * deltaTime;
+            p.Rotation += p.Spin * deltaTime;
+            // Tumbling over at a pace of its own, so that flakes flash as they turn face-on.
+            p.Tumble = MathF.Cos((p.Age * p.Spin * 0.7f + p.Rotation * 0.3f) * MathF.PI / 180f);
             var life = p.Age / p.Lifetime;
             p.Color = Multiply(p.StartColor, ColorOverLifetime.Lerp(life));
             p.Size = p.StartSize * SizeOverLifetime.Lerp(life);
@@ -84,6 +88,9 @@ public sealed partial class ParticleEffect
             StartColor = color,
             Size = size * SizeOverLifetime.From,
             Color = Multiply(color, ColorOverLifetime.From),
+            Rotation = random.NextSingle() * 360f,
+            Spin = SpinSpeed.Pick(random),
+            Tumble = 1f,
         };
         return true;
     }

@@ -15,6 +15,7 @@ public sealed partial class ParticleEffect : Behaviour
     private float _duration = 5f;
     private float _rateOverTime = 10f;
     private float _coneAngle = 25f;
+    private float _drag;
     private int _maxParticles = 1000;
     private ParticleBurst[] _bursts = [];
 
@@ -70,6 +71,19 @@ public sealed partial class ParticleEffect : Behaviour
 
     /// <summary>The share of standard gravity that pulls the particles down.</summary>
     public float GravityModifier { get; set; }
+
+    /// <summary>The share of its speed a particle loses per second to the air (0 for none), so light things drift down slowly.</summary>
+    public float Drag
+    {
+        get => _drag;
+        set => _drag = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Drag is 0 or more per second.");
+    }
+
+    /// <summary>Particles are flat flakes that turn and tumble (confetti) instead of soft round dots.</summary>
+    public bool Flakes { get; set; }
+
+    /// <summary>Degrees per second a flake turns, picked between the two values (either sign).</summary>
+    public FloatRange SpinSpeed { get; set; } = new(-360f, 360f);
 
     public SimulationSpace SimulationSpace { get; set; } = SimulationSpace.Local;
 

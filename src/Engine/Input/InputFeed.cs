@@ -14,6 +14,18 @@ public sealed class InputFeed
     private readonly bool[] _keysWentUp = new bool[KeyCount];
     private List<PointerTransition> _transitions = [];
 
+    /// <summary>Every change as it comes in, for a recording of the run's input.</summary>
+    public event Action<InputEvent>? Received;
+
+    /// <summary>The frame's input phase is about to take the changes: a replay feeds its frame here.</summary>
+    public event Action? Latching;
+
+    /// <summary>The frame's input phase has taken the changes.</summary>
+    public event Action? Latched;
+
+    /// <summary>While set, the window reports nothing: a replay or a scripted player owns the input.</summary>
+    public bool IgnoresDevices { get; set; }
+
     public Vec2 PointerPosition { get; private set; }
 
     public bool IsPointerPressed { get; private set; }
@@ -22,10 +34,14 @@ public sealed class InputFeed
     public void SetPointer(Vec2 position, bool pressed)
     {
         ThrowIfNotFinite(position);
+        if (position == PointerPosition && pressed == IsPointerPressed) return;
         PointerPosition = position;
-        if (pressed == IsPointerPressed) return;
-        IsPointerPressed = pressed;
-        _transitions.Add(new PointerTransition(pressed, position));
+        if (pressed != IsPointerPressed)
+        {
+            IsPointerPressed = pressed;
+            _transitions.Add(new PointerTransition(pressed, position));
+        }
+        Received?.Invoke(InputEvent.Pointer(position, pressed));
     }
 
     public void MovePointer(Vec2 position) => SetPointer(position, IsPointerPressed);
@@ -42,6 +58,7 @@ public sealed class InputFeed
         _keysHeld[index] = down;
         if (down) _keysWentDown[index] = true;
         else _keysWentUp[index] = true;
+        Received?.Invoke(InputEvent.KeyChange(key, down));
     }
 
     /// <summary>Releases the button and every key, as when the window loses focus.</summary>
@@ -54,6 +71,7 @@ public sealed class InputFeed
     /// <summary>Hands this frame's changes to <paramref name="frame"/> and starts collecting the next frame's.</summary>
     internal void LatchInto(InputFrame frame)
     {
+        Latching?.Invoke();
         (_transitions, frame.PointerTransitions) = (frame.PointerTransitions, _transitions);
         _transitions.Clear();
         frame.PointerPosition = PointerPosition;
@@ -63,6 +81,7 @@ public sealed class InputFeed
         Array.Copy(_keysWentUp, frame.KeysWentUp, KeyCount);
         Array.Clear(_keysWentDown);
         Array.Clear(_keysWentUp);
+        Latched?.Invoke();
     }
 
     internal static int IndexOf(Key key) =>

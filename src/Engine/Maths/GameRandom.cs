@@ -7,10 +7,11 @@ namespace Engine.Maths;
 /// </summary>
 public static class GameRandom
 {
-    private static Random _source = new(Environment.TickCount);
-
     /// <summary>The seed of the current sequence.</summary>
     public static int CurrentSeed { get; private set; } = Environment.TickCount;
+
+    // Seeded from the value above (initialised first), so that the seed it reports is the one it runs on.
+    private static Random _source = new(CurrentSeed);
 
     /// <summary>The underlying generator, for APIs that take a <see cref="Random"/>.</summary>
     public static Random Source => _source;

@@ -1,7 +1,10 @@
 using System.Buffers;
+using System.Buffers.Binary;
+using System.Buffers.Text;
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -28,6 +31,10 @@ public static class Json
     internal static readonly object True = true;
     internal static readonly object False = false;
     private static readonly object[] SmallIntegers = CreateSmallIntegers();
+
+    // 10^15 < 2^53: fifteen digits are an exact double, and so is every power of ten up to 10^15.
+    private const int MaxShortDecimalDigits = 15;
+    private static readonly double[] PowersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
 
     internal static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -83,9 +90,11 @@ public static class Json
 
     internal static object ReadNumber(ref Utf8JsonReader reader)
     {
-        if (!IsFloatingLiteral(reader.ValueSpan) && reader.TryGetInt64(out var integer))
+        // One pass: an integer literal is read whole; a fraction or exponent stops it early and makes it a double.
+        var literal = reader.ValueSpan;
+        if (Utf8Parser.TryParse(literal, out long integer, out var consumed) && consumed == literal.Length)
         {
-            return integer is >= 0 and < 256 ? SmallIntegers[integer] : integer;
+            return (ulong)integer < (ulong)SmallIntegers.Length ? SmallIntegers[integer] : integer;
         }
 
         return ReadDouble(ref reader);
@@ -96,9 +105,51 @@ public static class Json
 
     /// <summary>The number token as a double; literals beyond the double range give an infinity.</summary>
     internal static double ReadDouble(ref Utf8JsonReader reader) =>
-        reader.TryGetDouble(out var value)
+        TryReadShortDecimal(reader.ValueSpan, out var value) || reader.TryGetDouble(out value)
             ? value
             : double.Parse(Encoding.UTF8.GetString(reader.ValueSpan), NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The common literal quickly: at most 15 digits with an optional point and no exponent. Its digits
+    /// and the power of ten below them are both exact doubles, so the one division rounds exactly as a full
+    /// parse would. Anything else is left to the full parser.
+    /// </summary>
+    private static bool TryReadShortDecimal(ReadOnlySpan<byte> literal, out double value)
+    {
+        value = 0;
+        var negative = literal.Length > 0 && literal[0] == (byte)'-';
+        ulong digits = 0;
+        int count = 0, decimals = -1;
+        for (var i = negative ? 1 : 0; i < literal.Length; i++)
+        {
+            var b = literal[i];
+            if (b == (byte)'.' && decimals < 0)
+            {
+                decimals = 0;
+                continue;
+            }
+
+            var digit = (uint)(b - '0');
+            if (digit > 9 || ++count > MaxShortDecimalDigits)
+            {
+                return false;
+            }
+
+            digits = digits * 10 + digit;
+            if (decimals >= 0)
+            {
+                decimals++;
+            }
+        }
+
+        value = decimals > 0 ? digits / PowersOfTen[decimals] : digits;
+        if (negative)
+        {
+            value = -value;
+        }
+
+        return count > 0;
+    }
 
     private static void WriteValue(Utf8JsonWriter writer, object? value)
     {
@@ -236,7 +287,7 @@ public static class Json
 
     private static object[] CreateSmallIntegers()
     {
-        var boxes = new object[256];
+        var boxes = new object[1024];
         for (var i = 0; i < boxes.Length; i++)
         {
             boxes[i] = (long)i;
@@ -350,7 +401,8 @@ internal sealed class JsonShapeException(string message, long byteOffset) : Exce
 /// </summary>
 internal sealed class ModelParser
 {
-    private const int CacheSize = 512;
+    private const int CacheBits = 9;
+    private const int CacheSize = 1 << CacheBits;
     private const int MaxCachedNameBytes = 64;
     private const int MaxCachedValueBytes = 16;
 
@@ -359,7 +411,6 @@ internal sealed class ModelParser
 
     private readonly List<KeyValuePair<string, object?>> _members = [];
     private readonly List<object?> _items = [];
-    private readonly byte[]?[] _cachedBytes = new byte[CacheSize][];
     private readonly string?[] _cachedStrings = new string[CacheSize];
 
     public static ModelParser Rent()
@@ -415,9 +466,9 @@ internal sealed class ModelParser
 
         var count = _members.Count - start;
         var dictionary = new Dictionary<string, object?>(count);
-        for (var i = start; i < _members.Count; i++)
+        foreach (ref readonly var member in CollectionsMarshal.AsSpan(_members)[start..])
         {
-            dictionary[_members[i].Key] = _members[i].Value;
+            dictionary[member.Key] = member.Value;
         }
 
         _members.RemoveRange(start, count);
@@ -434,10 +485,8 @@ internal sealed class ModelParser
 
         var count = _items.Count - start;
         var list = new List<object?>(count);
-        for (var i = start; i < _items.Count; i++)
-        {
-            list.Add(_items[i]);
-        }
+        CollectionsMarshal.SetCount(list, count);
+        CollectionsMarshal.AsSpan(_items).Slice(start, count).CopyTo(CollectionsMarshal.AsSpan(list));
 
         _items.RemoveRange(start, count);
         return list;
@@ -445,23 +494,50 @@ internal sealed class ModelParser
 
     private string ReadString(ref Utf8JsonReader reader, int maxCachedBytes)
     {
-        if (reader.ValueIsEscaped || reader.ValueSpan.Length > maxCachedBytes)
+        var bytes = reader.ValueSpan;
+        if (reader.ValueIsEscaped || bytes.Length > maxCachedBytes)
         {
             return reader.GetString()!;
         }
 
-        var bytes = reader.ValueSpan;
-        var hash = new HashCode();
-        hash.AddBytes(bytes);
-        var slot = hash.ToHashCode() & (CacheSize - 1);
-        if (_cachedBytes[slot] is { } known && bytes.SequenceEqual(known))
+        // The cache holds the strings alone: an ASCII string is its UTF-8 bytes, so a hit compares without a copy.
+        var slot = Slot(bytes);
+        if (_cachedStrings[slot] is { } known && Ascii.Equals(bytes, known))
         {
-            return _cachedStrings[slot]!;
+            return known;
         }
 
         var text = reader.GetString()!;
-        _cachedBytes[slot] = bytes.ToArray();
-        _cachedStrings[slot] = text;
+        if (text.Length == bytes.Length)
+        {
+            _cachedStrings[slot] = text;
+        }
+
         return text;
+    }
+
+    /// <summary>
+    /// A cache slot from the length and the first and last eight bytes: cheap at any length, and a clash
+    /// only costs a miss, since a hit is checked byte for byte.
+    /// </summary>
+    private static int Slot(ReadOnlySpan<byte> bytes)
+    {
+        ulong head = 0, tail = 0;
+        if (bytes.Length >= sizeof(ulong))
+        {
+            head = BinaryPrimitives.ReadUInt64LittleEndian(bytes);
+            tail = BinaryPrimitives.ReadUInt64LittleEndian(bytes[^sizeof(ulong)..]);
+        }
+        else
+        {
+            foreach (var b in bytes)
+            {
+                head = (head << 8) | b;
+            }
+        }
+
+        // Multiplying by odd constants spreads every input bit into the high bits, which pick the slot.
+        var mixed = (head * 0x9E3779B97F4A7C15UL) ^ (tail * 0xC2B2AE3D27D4EB4FUL) ^ ((ulong)bytes.Length * 0x165667B19E3779F9UL);
+        return (int)(mixed >> (64 - CacheBits));
     }
 }

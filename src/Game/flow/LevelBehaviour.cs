@@ -47,4 +47,11 @@ public sealed class LevelBehaviour : Behaviour
     }
 
     public void Dispose() { }
+
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        Started = null;
+        Completed = null;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine.Routines;
 using LumenCoroutine;
 using LumenLog;
@@ -15,8 +16,6 @@ public class AsyncPopupView : PopupView
     private const float TimerStepSeconds = 0.1f;
 
     private readonly LumLog _log = new(nameof(AsyncPopupView), DebugLevels.Info);
-    private IEnumerator? _contentInitializationCoroutine;
-    private IEnumerator? _waitTimerCoroutine;
     private bool _contentInitialized;
     private bool _popupOpened;
     private DateTime _toBeClosedAt = DateTime.MaxValue;
@@ -24,6 +23,12 @@ public class AsyncPopupView : PopupView
 
     /// <summary>The parameters of the current opening.</summary>
     public AsyncPopupParams? PopupParams { get; private set; }
+
+    // Keys of this view's own: keys made from the routine alone would be shared by every asynchronous
+    // popup, so a second one loading at the same time would lose its time limit or never load.
+    private string WaitTimerKey => KeyOf("WaitTimer");
+
+    private string ContentKey => KeyOf("InitializeContent");
 
     /// <summary>Starts loading; the view itself opens once the content is ready. False when the conditions do not hold.</summary>
     public override bool OpenPopup(PopupParams parameters)
@@ -44,10 +49,8 @@ public class AsyncPopupView : PopupView
         _toBeClosedAt = current.WaitTimeInSeconds == AsyncPopupParams.NoTimeLimit
             ? DateTime.MaxValue
             : NavigationClock.UtcNow.AddSeconds(current.WaitTimeInSeconds);
-        _waitTimerCoroutine = WaitTimer();
-        CoroutineController.StartCoroutine(_waitTimerCoroutine);
-        _contentInitializationCoroutine = InitializeContent();
-        CoroutineController.StartCoroutine(_contentInitializationCoroutine, onFinished: OnContentInitialized);
+        CoroutineController.StartCoroutine(WaitTimer(), WaitTimerKey);
+        CoroutineController.StartCoroutine(InitializeContent(), ContentKey, onFinished: OnContentInitialized);
         return true;
     }
 
@@ -104,7 +107,7 @@ public class AsyncPopupView : PopupView
     private void OnContentInitialized(bool isStopped)
     {
         if (isStopped || IsDestroyed) return;
-        StopIfRunning(_waitTimerCoroutine);
+        StopIfRunning(WaitTimerKey);
         _contentInitialized = true;
         var overlays = Nav.Overlay;
         // Only its own loading overlay is closed and waited for: closing another overlay, or waiting for a
@@ -136,8 +139,8 @@ public class AsyncPopupView : PopupView
 
     private void CancelLoading()
     {
-        StopIfRunning(_contentInitializationCoroutine);
-        StopIfRunning(_waitTimerCoroutine);
+        StopIfRunning(ContentKey);
+        StopIfRunning(WaitTimerKey);
         // Only the overlay this popup opened is closed; another one shown meanwhile stays.
         if (PopupParams is { ShowLoadingOverlay: true } current && Nav.Overlay is { } overlays && overlays.CompareActiveContentType(current.LoadingOverlayContentType))
             overlays.Close();
@@ -149,8 +152,10 @@ public class AsyncPopupView : PopupView
         _awaitedOverlayManager = null;
     }
 
-    private static void StopIfRunning(IEnumerator? routine)
+    private string KeyOf(string routine) => string.Create(CultureInfo.InvariantCulture, $"{nameof(AsyncPopupView)}.{InstanceId}.{routine}");
+
+    private static void StopIfRunning(string key)
     {
-        if (routine is not null && CoroutineController.IsCoroutineRunning(routine)) CoroutineController.StopCoroutine(routine);
+        if (CoroutineController.IsCoroutineRunning(key)) CoroutineController.StopCoroutine(key);
     }
 }

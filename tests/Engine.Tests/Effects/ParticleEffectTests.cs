@@ -275,4 +275,29 @@ public sealed class ParticleEffectTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => new ParticleBurst(0f, -5));
         Assert.Throws<ArgumentOutOfRangeException>(() => new ParticleBurst(float.NaN, 5));
     }
+
+    [Fact]
+    public void Drag_slows_particles_down_and_flakes_turn_and_tumble_as_they_go()
+    {
+        var effect = Effect(e =>
+        {
+            e.Bursts = [new ParticleBurst(0f, 12)];
+            e.StartSpeed = 8f;
+            e.Drag = 2f;
+            e.Flakes = true;
+            e.SpinSpeed = new FloatRange(90f, 90f);
+        });
+        _host.Advance();
+        var start = effect.Particles.ToArray();
+
+        _host.Advance(4);
+
+        var later = effect.Particles.ToArray();
+        // Each frame after the one they were born in keeps 1 − 2 × 0.125 of the speed.
+        Assert.All(later, p => Assert.Equal(8f * MathF.Pow(0.75f, 4), p.Velocity.Length(), 1e-3f));
+        Assert.All(later.Zip(start), pair => Assert.Equal(pair.Second.Rotation + 90f * 4 * Frame, pair.First.Rotation, 1e-3f));
+        Assert.All(later, p => Assert.InRange(p.Tumble, -1f, 1f));
+        Assert.Contains(later.Zip(start), pair => pair.First.Tumble != pair.Second.Tumble);
+        Assert.Throws<ArgumentOutOfRangeException>(() => effect.Drag = -1f);
+    }
 }

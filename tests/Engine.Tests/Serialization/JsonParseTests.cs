@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Serialization;
 
 namespace Engine.Tests.Serialization;
@@ -31,6 +32,35 @@ public sealed class JsonParseTests
         Assert.Equal(1.5e300, values[5]);
         Assert.Equal(12345678901234567890.0, values[6]);
         Assert.Equal(double.PositiveInfinity, values[7]);
+    }
+
+    [Theory]
+    [InlineData("0.1")]
+    [InlineData("-0.0")]
+    [InlineData("123456789.012345")]
+    [InlineData("0.000000000000001")]
+    [InlineData("-98765.4321")]
+    [InlineData("1234567890.123456")]
+    [InlineData("0.30000000000000004")]
+    [InlineData("9007199254740993.5")]
+    [InlineData("2.5e-3")]
+    public void A_decimal_reads_to_the_very_double_a_full_parse_gives(string literal)
+    {
+        var value = Assert.IsType<double>(Json.Parse(literal));
+
+        Assert.Equal(BitConverter.DoubleToInt64Bits(double.Parse(literal, CultureInfo.InvariantCulture)), BitConverter.DoubleToInt64Bits(value));
+    }
+
+    [Fact]
+    public void Many_short_names_and_strings_each_read_back_as_themselves()
+    {
+        // More distinct short texts than the reader keeps at hand, so that some share a place there.
+        var names = Enumerable.Range(0, 3000).Select(i => $"k{i * 7919 % 100000}").Distinct().ToList();
+        var text = "[" + string.Join(",", names.Select(n => $"{{\"{n}\":\"{n}v\"}}")) + "]";
+
+        var items = Assert.IsType<List<object?>>(Json.Parse(text));
+
+        Assert.Equal(names.Select(n => (n, n + "v")), items.Cast<Dictionary<string, object?>>().Select(d => (d.Keys.Single(), (string)d.Values.Single()!)));
     }
 
     [Fact]

@@ -44,6 +44,29 @@ public sealed class AsyncPopupViewTests : NavigationScene
     }
 
     [Fact]
+    public void Two_popups_loading_at_once_each_keep_their_own_time_limit_and_load()
+    {
+        var bag = AddPopup<LoadingPopup>("Bag");
+        _shop.LoadSeconds = 6f;
+        bag.LoadSeconds = 6f;
+
+        _shop.OpenPopup(new AsyncPopupParams("Shop", 1, showLoadingOverlay: false));
+        bag.OpenPopup(new AsyncPopupParams("Bag", 2, showLoadingOverlay: false));
+        AdvanceUntil(() => bag.ClosePopupCalls.Count > 0);
+
+        Assert.InRange(_shop.ClosePopupCalls.Single() - _shop.OpenPopupCalls[0], 1, 1.1);
+        Assert.InRange(bag.ClosePopupCalls.Single() - bag.OpenPopupCalls[0], 2, 2.1);
+        Assert.Empty(Log.Errors);
+
+        _shop.LoadSeconds = 0.5f;
+        bag.LoadSeconds = 0.5f;
+        _shop.OpenPopup(new AsyncPopupParams("Shop", showLoadingOverlay: false));
+        bag.OpenPopup(new AsyncPopupParams("Bag", showLoadingOverlay: false));
+        AdvanceUntil(() => _shop.GameObject.ActiveSelf && bag.GameObject.ActiveSelf);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
     public void Without_a_limit_it_waits_for_its_content_then_closes_the_overlay_and_grows_in()
     {
         _shop.LoadSeconds = 5f;

@@ -16,8 +16,10 @@ public sealed record LevelDefinition
 
     public required PlayerDefinition Player { get; init; }
 
+    public const float DefaultOpponentTriggerTime = 1f;
+
     /// <summary>Seconds from the player's arrival on the court to the squad's throw.</summary>
-    public float OpponentTriggerTime { get; init; } = 1f;
+    public float OpponentTriggerTime { get; init; } = DefaultOpponentTriggerTime;
 
     public required IReadOnlyList<OpponentDefinition> Opponents { get; init; }
 
@@ -38,6 +40,9 @@ public sealed record CourtDefinition
 
     public float Length { get; init; } = 18f;
 
+    /// <summary>What the court is made of: it decides the floor's pattern and the ground around it.</summary>
+    public CourtSurface Surface { get; init; } = CourtSurface.Hard;
+
     public Color FloorColor { get; init; } = new(0.20f, 0.44f, 0.76f);
 
     public Color LineColor { get; init; } = new(0.96f, 0.96f, 0.94f);
@@ -51,12 +56,53 @@ public sealed record CourtDefinition
 
     public IReadOnlyList<PropDefinition> Props { get; init; } = [];
 
+    /// <summary>The sun and the light from everywhere while the level plays: a low evening sun, floodlit night.</summary>
+    public LightDefinition Light { get; init; } = new();
+
     /// <summary>How far outside the court lines a thrown ball may fly before it counts as out, in metres.</summary>
     public float OutOfBoundsMargin { get; init; } = 6f;
 }
 
-/// <summary>A piece of scenery: "bench", "post", "crate", "cone", "tree", "stand" … at a place, turned about y.</summary>
-public sealed record PropDefinition(string Kind, Vec3 Position, float Yaw = 0f, float Scale = 1f);
+/// <summary>The scene's sun (one directional light) and ambient light for a level.</summary>
+public sealed record LightDefinition
+{
+    public Color SunColor { get; init; } = new(1f, 0.96f, 0.88f);
+
+    public float SunIntensity { get; init; } = 0.85f;
+
+    /// <summary>Degrees above the horizon; a low sun casts long shadows.</summary>
+    public float SunHeight { get; init; } = 50f;
+
+    /// <summary>Degrees about y that the sunlight travels toward, 0 along +z (from behind the player).</summary>
+    public float SunHeading { get; init; } = -30f;
+
+    public Color AmbientColor { get; init; } = new(0.42f, 0.45f, 0.52f);
+}
+
+/// <summary>The kinds of court the builder knows.</summary>
+public enum CourtSurface
+{
+    /// <summary>A painted hard court on grass.</summary>
+    Hard,
+
+    /// <summary>An indoor floor of planks with a hall floor around it.</summary>
+    Wood,
+
+    /// <summary>Sand with a roped court.</summary>
+    Sand,
+
+    /// <summary>Trodden snow with the lines sprayed on.</summary>
+    Snow,
+
+    /// <summary>A mown lawn.</summary>
+    Grass,
+}
+
+/// <summary>
+/// A piece of scenery: "bench", "post", "crate", "cone", "tree", "stand" … standing at a place, turned
+/// about y, scaled; <paramref name="Color"/>, when given, replaces its main colour (a flag's cloth, a stand's seats).
+/// </summary>
+public sealed record PropDefinition(string Kind, Vec3 Position, float Yaw = 0f, float Scale = 1f, Color? Color = null);
 
 public sealed record PlayerDefinition
 {
@@ -113,7 +159,7 @@ public sealed record CameraRigDefinition(Vec3 Offset, Vec3 LookOffset, float Fie
 public sealed record CameraDefinition
 {
     /// <summary>The level's overview, in court coordinates (offset = position, look offset = point looked at).</summary>
-    public CameraRigDefinition Level { get; init; } = new(new Vec3(0f, 7f, -16f), new Vec3(0f, 0.5f, 1f));
+    public CameraRigDefinition Level { get; init; } = new(new Vec3(0f, 6.5f, -18f), new Vec3(0f, 0f, -1f));
 
     /// <summary>The close-up of the player's face after a loss, relative to the player.</summary>
     public CameraRigDefinition FaceCloseUp { get; init; } = new(new Vec3(0.6f, 1.7f, 1.8f), new Vec3(0f, 1.5f, 0f), 40f);

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using Engine.Frame;
+
+namespace Dodgeball.Bench;
+
+/// <summary>
+/// Every measured frame's logic time and allocated bytes, filed under the phase of play it ran in, so
+/// that a costly moment (a throw, a dodge) shows beside the steady running.
+/// </summary>
+public sealed class FrameSamples
+{
+    private readonly Dictionary<string, List<(double Microseconds, long Bytes)>> _byPhase = new(StringComparer.Ordinal);
+    private readonly List<string> _phaseOrder = [];
+
+    /// <summary>Runs and measures <paramref name="frames"/> frames one at a time, each filed under what <paramref name="phase"/> says before it runs.</summary>
+    public void Measure(ManualHost host, int frames, Func<string> phase)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            var name = phase();
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            host.Advance();
+            var microseconds = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            if (!_byPhase.TryGetValue(name, out var samples))
+            {
+                _byPhase[name] = samples = [];
+                _phaseOrder.Add(name);
+            }
+            samples.Add((microseconds, bytes));
+        }
+    }
+
+    /// <summary>"prefix.logic.mean", "prefix.logic.p99" and "prefix.allocated" over all frames, then the same per phase ("prefix.PHASE.…").</summary>
+    public void Report(FigureWriter figures, string prefix)
+    {
+        Report(figures, prefix, [.. _byPhase.Values.SelectMany(s => s)]);
+        foreach (var phase in _phaseOrder) Report(figures, $"{prefix}.{phase}", _byPhase[phase]);
+    }
+
+    private static void Report(FigureWriter figures, string prefix, List<(double Microseconds, long Bytes)> samples)
+    {
+        if (samples.Count == 0) return;
+        var times = samples.Select(s => s.Microseconds).Order().ToArray();
+        figures.Figure(prefix + ".logic.mean", times.Average(), "us/frame");
+        figures.Figure(prefix + ".logic.p99", times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)], "us/frame");
+        figures.Figure(prefix + ".allocated", samples.Average(s => (double)s.Bytes), "bytes/frame");
+        figures.Figure(prefix + ".frames", samples.Count, "frames");
+    }
+}

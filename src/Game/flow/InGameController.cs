@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Globalization;
+using Engine.Diagnostics;
+using Engine.Maths;
+using Engine.Routines;
+using Engine.Templates;
+using Game.Scripts.Behaviours;
+using Game.Scripts.Models;
+using Game.Scripts.Views;
+using LumenCoroutine;
+using LumenNavigation;
+using LumenUtils;
+
+namespace Game.Scripts.Controllers;
+
+/// <summary>
+/// Loads the level of the stored level number, starts it, and once the level has decided shows the
+/// game-over panel, whose end raises <see cref="GameEnded"/>.
+/// </summary>
+public sealed class InGameController : SingletonBehaviour<InGameController>
+{
+    public const string LevelPathPrefix = "Levels/Level_";
+
+    /// <summary>The lowest and the highest-plus-one reward of a level.</summary>
+    public const int MinScore = 100;
+    public const int MaxScoreExclusive = 200;
+
+    private IReadOnlyList<string> _levelList = [];
+
+    public static event Action? GameStarted;
+
+    /// <summary>The game-over panel is done; true after a won level.</summary>
+    public static event Action<bool>? GameEnded;
+
+    /// <summary>The level names in play order.</summary>
+    public IReadOnlyList<string> Levels
+    {
+        get => _levelList;
+        set => _levelList = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The level in play; it still names the last level after it was destroyed.</summary>
+    public LevelBehaviour? CurrentLevel { get; private set; }
+
+    internal static void ResetForTests()
+    {
+        GameStarted = null;
+        GameEnded = null;
+    }
+
+    protected override void OnAwake() { }
+
+    protected override void OnDestroy() => LevelBehaviour.Completed -= OnLevelCompleted;
+
+    /// <summary>Creates and starts the level of the stored level number; <paramref name="callback"/> runs once it has started.</summary>
+    public void Initialize(Action? callback)
+    {
+        if (GetLevelToLoad(PlayerData.Instance.PlayerLevel) is not { } template || Create(template) is not { } level)
+        {
+            // Nothing to play: the loading panel says why, and the player sees it.
+            CrossfadeBehaviour.Instance?.EndTransition(null);
+            return;
+        }
+        CurrentLevel = level;
+        level.Initialize(() =>
+        {
+            Nav.Panel?.ChangePanel(GameContentTypes.InGamePanel);
+            StartGame();
+            callback?.Invoke();
+        });
+    }
+
+    /// <summary>Destroys the current level's object.</summary>
+    public void Dispose()
+    {
+        if (IsAlive(CurrentLevel)) Destroy(CurrentLevel.GameObject);
+    }
+
+    /// <summary>
+    /// The template of the name at (level − 1) modulo the number of names. A name without a usable
+    /// template is skipped with a message, so one broken level does not stop the game; with no usable
+    /// name at all the loading panel says why and the loop stops there.
+    /// </summary>
+    private Engine.Scene.GameObject? GetLevelToLoad(int playerLevel)
+    {
+        if (_levelList.Count == 0) return Stop("There are no levels to play: the level list is empty.");
+        var start = (Math.Max(playerLevel, 1) - 1) % _levelList.Count;
+        for (var i = 0; i < _levelList.Count; i++)
+        {
+            var name = _levelList[(start + i) % _levelList.Count];
+            var path = LevelPathPrefix + name;
+            if (TemplateRegistry.Load(path) is { } template && template.GetComponent<LevelBehaviour>() is not null) return template;
+            ProblemNotice.Report(string.Format(CultureInfo.InvariantCulture, "The level '{0}' cannot be played: no level template is registered under {1}.", name, path));
+        }
+        return Stop("None of the " + _levelList.Count.ToString(CultureInfo.InvariantCulture) + " levels can be played.");
+    }
+
+    /// <summary>The loading panel says what stops the game (the log too); the foot-of-screen notice would only repeat it.</summary>
+    /// <summary>A copy of the template at its own place, or none (with the reason shown) when it cannot be copied.</summary>
+    private static LevelBehaviour? Create(Engine.Scene.GameObject template)
+    {
+        try
+        {
+            return Instantiate(template, template.Transform.Position, template.Transform.Rotation).GetComponent<LevelBehaviour>();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or MissingMethodException)
+        {
+            Stop("The level " + template.Name + " could not be created (" + e.Message + ").");
+            return null;
+        }
+    }
+
+    private static Engine.Scene.GameObject? Stop(string problem)
+    {
+        PlatformLog.Error(problem);
+        if (Nav.Panel is { } panels && panels.Definitions.TryGetValue(GameContentTypes.LoadingPanel, out var view) && view is LoadingPanel loading)
+        {
+            loading.ShowProblem(problem);
+            panels.ChangePanel(GameContentTypes.LoadingPanel);
+        }
+        return null;
+    }
+
+    private void StartGame()
+    {
+        LevelBehaviour.Completed -= OnLevelCompleted;
+        LevelBehaviour.Completed += OnLevelCompleted;
+        GameStarted?.Invoke();
+    }
+
+    private void OnLevelCompleted(bool isSuccess) => EndGame(isSuccess);
+
+    private void EndGame(bool success)
+    {
+        LevelBehaviour.Completed -= OnLevelCompleted;
+        CoroutineController.StartCoroutine(EndRoutine(success));
+    }
+
+    private static IEnumerator EndRoutine(bool success)
+    {
+        yield return new WaitForSeconds(1f);
+        PlatformLog.Info("GameoverPanel");
+        var score = GameRandom.Range(MinScore, MaxScoreExclusive);
+        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, score, () => GameEnded?.Invoke(success)));
+    }
+}

@@ -1,0 +1,87 @@
+using Engine.Maths;
+using Engine.Scene;
+using Engine.Tweening;
+
+namespace Game.Scripts.Views;
+
+/// <summary>
+/// The coin flight of the reward: the coins burst out around this element, then fly one after the
+/// other to the target (the coin counter). The first arrival credits the reward, the last one ends it.
+/// </summary>
+public sealed class MovingCoinAnimator : Behaviour
+{
+    private const float ScatterSeconds = 0.5f;
+    private const float StaggerSeconds = 0.05f;
+    private const float FlightDelaySeconds = 0.2f;
+    private const int ScatterRange = 150;
+
+    private GameObject[] _coins = [];
+    private Action? _firstCoinCollected;
+    private Action? _lastCoinCollected;
+    private float _duration;
+
+    /// <summary>The coin images, hidden until they fly; at least one.</summary>
+    public GameObject[] Coins
+    {
+        get => _coins;
+        set => _coins = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The point the coins fly to.</summary>
+    public Transform? TargetPosition { get; set; }
+
+    /// <summary>Added to the target's position.</summary>
+    public Vec3 TargetPositionOffset { get; set; }
+
+    public float GetDuration() => _duration;
+
+    /// <summary>Puts the target where <paramref name="target"/> is.</summary>
+    public void SetTargetPosition(Transform target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (TargetPosition is not null) TargetPosition.Position = target.Position;
+    }
+
+    protected override void Start()
+    {
+        foreach (var coin in _coins) coin.SetActive(false);
+    }
+
+    public void Move(Action? onFirstCoinCollected, Action? onLastCoinCollected)
+    {
+        foreach (var coin in _coins)
+        {
+            Tweens.Kill(coin.Transform);
+            coin.Transform.LocalPosition = Vec3.Zero;
+            coin.Transform.LocalScale = Vec3.One;
+        }
+        _firstCoinCollected = onFirstCoinCollected;
+        _lastCoinCollected = onLastCoinCollected;
+        for (var i = 0; i < _coins.Length; i++)
+        {
+            var index = i;
+            var coin = _coins[i];
+            var x = GameRandom.Range(-ScatterRange, ScatterRange);
+            var y = GameRandom.Range(-ScatterRange, ScatterRange);
+            coin.SetActive(true);
+            coin.Transform.MoveLocalTo(new Vec3(x, y, 0f), ScatterSeconds).SetDelay(StaggerSeconds * (i + 1)).OnComplete(() => Fly(index));
+        }
+    }
+
+    private void Fly(int index)
+    {
+        _duration = 1f;
+        var coin = _coins[index];
+        var target = (TargetPosition?.Position ?? coin.Transform.Position) + TargetPositionOffset;
+        coin.Transform.MoveTo(target, _duration).SetEase(Ease.InSine).SetDelay(FlightDelaySeconds).OnComplete(() => Arrive(index));
+    }
+
+    private void Arrive(int index)
+    {
+        var coin = _coins[index];
+        coin.SetActive(false);
+        Tweens.Kill(coin.Transform);
+        if (index == 0) _firstCoinCollected?.Invoke();
+        if (index == _coins.Length - 1) _lastCoinCollected?.Invoke();
+    }
+}

@@ -1,0 +1,114 @@
+using Engine.Maths;
+using Engine.Scene;
+using Engine.Tweening;
+using Engine.UI;
+using Game.Scripts.Controllers;
+using Game.Scripts.Helpers;
+using Game.Scripts.Models;
+using LumenCoroutine;
+using LumenNavigation;
+
+namespace Game.Scripts.Views;
+
+/// <summary>
+/// The result of a level: a victory or a defeat layout with the coin reward. A press on claim or retry
+/// counts the reward down, flies the coins to the counter (crediting them on the first arrival) and,
+/// a second after the last coin, reports that the panel is done.
+/// </summary>
+public sealed class GameOverPanel : PanelView
+{
+    private const float CountDownSeconds = 1f;
+    private const float CompleteDelaySeconds = 1f;
+
+    private GameOverPanelParams? _params;
+    private bool _collecting;
+
+    public static event Action? NextLevelButtonClicked;
+
+    public static event Action? RetryButtonClicked;
+
+    public GameObject? VictoryContainer { get; set; }
+
+    public GameObject? DefeatContainer { get; set; }
+
+    public Text? ScoreText { get; set; }
+
+    public MovingCoinAnimator? MovingCoin { get; set; }
+
+    public Button? RegularClaimButton { get; set; }
+
+    public Button? RegularRetryButton { get; set; }
+
+    /// <summary>The parameters of the current opening; none when it was asked with parameters of another kind.</summary>
+    public GameOverPanelParams? CurrentParams => _params;
+
+    internal static void ResetForTests()
+    {
+        NextLevelButtonClicked = null;
+        RetryButtonClicked = null;
+    }
+
+    protected override void Awake()
+    {
+        RegularClaimButton?.OnClick.AddListener(OnRegularClaimButtonClicked);
+        RegularRetryButton?.OnClick.AddListener(OnRegularRetryButtonClicked);
+    }
+
+    public override void Open(PanelParams parameters)
+    {
+        if (parameters is not GameOverPanelParams gameOver)
+        {
+            _params = null;
+            return;
+        }
+        _params = gameOver;
+        if (gameOver.Score == GameOverPanelParams.ChooseScore) gameOver.Score = GameRandom.Range(InGameController.MinScore, InGameController.MaxScoreExclusive) * 10;
+        if (ScoreText is not null) ScoreText.Value = KiloFormatter.KiloFormat(gameOver.Score);
+        VictoryContainer?.SetActive(gameOver.IsSuccess);
+        DefeatContainer?.SetActive(!gameOver.IsSuccess);
+        SetButtonsInteractable(true);
+        _collecting = false;
+        base.Open(parameters);
+        OnOpened();
+    }
+
+    public void OnRegularClaimButtonClicked() => Collect();
+
+    public void OnRegularRetryButtonClicked() => Collect();
+
+    /// <summary>
+    /// Both buttons go dead at the first press, whichever was pressed: a second press would credit the
+    /// reward again and end the level a second time.
+    /// </summary>
+    private void Collect()
+    {
+        if (_params is not { } current || _collecting) return;
+        _collecting = true;
+        SetButtonsInteractable(false);
+        if (ScoreText is { } text) text.CountTo(current.Score, 0, CountDownSeconds, KiloFormatter.KiloFormat).SetEase(Ease.OutCubic).SetUpdate(true);
+        if (MovingCoin is null)
+        {
+            Credit(current);
+            Finish(current);
+            return;
+        }
+        MovingCoin.Move(() => Credit(current), () => CoroutineController.DoAfterGivenTime(CompleteDelaySeconds, () => Finish(current), ignoreTimeScale: false));
+    }
+
+    // Added in 64 bits: a balance near the top would otherwise wrap round to a negative and be clamped to nothing.
+    private static void Credit(GameOverPanelParams current) =>
+        PlayerData.Instance.CurrencyAmount = (int)Math.Min((long)PlayerData.Instance.CurrencyAmount + current.Score, int.MaxValue);
+
+    private static void Finish(GameOverPanelParams current)
+    {
+        if (current.IsSuccess) NextLevelButtonClicked?.Invoke();
+        else RetryButtonClicked?.Invoke();
+        current.OnCompleted?.Invoke();
+    }
+
+    private void SetButtonsInteractable(bool interactable)
+    {
+        if (RegularClaimButton is not null) RegularClaimButton.Interactable = interactable;
+        if (RegularRetryButton is not null) RegularRetryButton.Interactable = interactable;
+    }
+}

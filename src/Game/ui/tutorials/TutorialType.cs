@@ -1,0 +1,7 @@
+namespace Game.Scripts.Utility.Tutorials;
+
+public enum TutorialType
+{
+    Tap = 0,
+    Drag = 1,
+}

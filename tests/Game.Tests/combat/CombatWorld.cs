@@ -39,7 +39,6 @@ internal sealed class CombatWorld : IDisposable
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
         Brain = camera.AddComponent<CameraBrain>();
-        Input = new GameObject("Gameplay input").AddComponent<Game.Scripts.Controllers.InputController>();
         Hints = new GameObject("Hints").AddComponent<TutorialController>();
         for (var i = 0; i < 4; i++)
         {
@@ -59,11 +58,9 @@ internal sealed class CombatWorld : IDisposable
 
     public CameraBrain Brain { get; }
 
-    public Game.Scripts.Controllers.InputController Input { get; }
-
     public TutorialController Hints { get; }
 
-    public PanelStandIn Panel { get; }
+    public InGamePanel Panel { get; }
 
     public LevelDefinition Definition { get; }
 
@@ -197,22 +194,14 @@ internal static class MarkerIndex
     public const int RightFoot = 5;
 }
 
-/// <summary>What the in-game panel gives the dodge: a layer for the markers and the countdown, on a canvas over the view.</summary>
-internal sealed class PanelStandIn : Behaviour, IDodgePanel
+/// <summary>The in-game panel as the dodge sees it: a layer for the markers and the countdown, on a canvas over the view.</summary>
+internal static class PanelStandIn
 {
-    public Engine.Scene.Transform? DodgeIndicatorsRoot { get; private set; }
-
-    public CountdownBehaviour? Countdown { get; private set; }
-
-    public Text? TimerText { get; private set; }
-
-    public Image? Filler { get; private set; }
-
-    public static PanelStandIn Build()
+    public static InGamePanel Build()
     {
         var canvas = new GameObject("In-game panel");
         canvas.AddComponent<Canvas>().SortingOrder = 10;
-        var panel = canvas.AddComponent<PanelStandIn>();
+        var panel = canvas.AddComponent<InGamePanel>();
         var markers = new GameObject("Markers");
         markers.Transform.SetParent(canvas.Transform, worldPositionStays: false);
         RectTransform.Of(markers).StretchToParent();
@@ -225,7 +214,7 @@ internal sealed class PanelStandIn : Behaviour, IDodgePanel
         text.Transform.SetParent(countdown.Transform, worldPositionStays: false);
         timer.TimerText = text.AddComponent<Text>();
         countdown.SetActive(false);
-        (panel.DodgeIndicatorsRoot, panel.Countdown, panel.TimerText, panel.Filler) = (markers.Transform, timer, timer.TimerText, timer.Filler);
+        (panel.DodgeIndicatorsRoot, panel.Countdown) = (markers.Transform, timer);
         return panel;
     }
 }

@@ -60,12 +60,12 @@ public sealed class DodgeTests : IDisposable
         Assert.Equal("grg", Lines);
         Assert.False(_world.Squad.AllLinesClear);
 
-        var secondsLeft = _world.Panel.TimerText!.Value;
+        var secondsLeft = _world.Panel.Countdown!.TimerText!.Value;
         _world.DragMarker(RightFoot, Right);
         Assert.True(_world.Squad.AllLinesClear);
         // Once every line is clear the countdown stops, so a won dodge cannot run out.
         Assert.False(_world.Panel.Countdown!.Running);
-        Assert.Equal(secondsLeft, _world.Panel.TimerText.Value);
+        Assert.Equal(secondsLeft, _world.Panel.Countdown.TimerText!.Value);
 
         _world.Advance(3);
         Assert.Empty(_world.Player.DodgeBehaviour.Indicators);
@@ -118,6 +118,6 @@ public sealed class DodgeTests : IDisposable
         Assert.All(world.Balls, b => Assert.True(b.Paused && !b.Line!.Enabled));
         Assert.Empty(world.Player.DodgeBehaviour!.Indicators);
         Assert.True(world.Player.FaceCam!.GameObject.ActiveSelf);
-        Assert.Equal("0", world.Panel.TimerText!.Value);
+        Assert.Equal("0", world.Panel.Countdown!.TimerText!.Value);
     }
 }

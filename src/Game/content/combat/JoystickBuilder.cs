@@ -2,6 +2,8 @@ using Engine;
 using Engine.Joystick;
 using Engine.Scene;
 using Engine.UI;
+using Game.Content.Ui;
+using static Game.Content.Ui.UiElements;
 
 namespace Game.Content.Combat;
 
@@ -30,8 +32,8 @@ internal static class JoystickBuilder
         RectTransform.Of(area).StretchToParent();
         area.SetActive(false);
 
-        var pad = MarkerPictures.Place(area.Transform, "Pad", PadSize, new Color(1f, 1f, 1f, 0.35f), MarkerPictures.Ring, catchesPointer: false);
-        var knob = MarkerPictures.Place(pad.Transform, "Knob", PadSize * 0.42f, new Color(1f, 1f, 1f, 0.8f), MarkerPictures.Disc, catchesPointer: false);
+        var pad = Picture(Centred("Pad", area, new Vec2(PadSize)), UiPictures.Ring, new Color(1f, 1f, 1f, 0.35f));
+        var knob = Picture(Centred("Knob", pad.GameObject, new Vec2(PadSize * 0.42f)), UiPictures.Disc, new Color(1f, 1f, 1f, 0.8f));
 
         var joystick = area.AddComponent<DynamicJoystick>();
         joystick.Background = pad.RectTransform;

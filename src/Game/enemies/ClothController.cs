@@ -31,4 +31,7 @@ public sealed class ClothController : Behaviour
         _index++;
         return _index % 2 == 1 ? [Purple08, Purple99] : [Blue08, Blue99];
     }
+
+    /// <summary>Forgets the instance of an earlier world.</summary>
+    internal static void ResetForTests() => Instance = null;
 }

@@ -106,6 +106,11 @@ public sealed class EnemyBallBehaviour : Behaviour
         {
             AimLinePalette.Paint(line, clear: true);
         }
+        else if (Reached)
+        {
+            // Arrived at the body: a ray cast from inside a body part misses it, so the line keeps
+            // what it read on the way in, and a blocked ball that touches the player still counts.
+        }
         else if (Physics.Raycast(Transform.Position, Transform.Forward, out _, float.PositiveInfinity, _bodyPartLayerMask))
         {
             if (_clear)

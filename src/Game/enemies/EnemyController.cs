@@ -72,6 +72,12 @@ public sealed class EnemyController : Behaviour
 
     protected override void OnDisable() => StopAllRoutines();
 
+    // A destroyed level's referee must not answer for the next one before it wakes.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     public void ThrowAllEnemies()
     {
         foreach (var enemy in Enemies) enemy.Throw();
@@ -174,4 +180,7 @@ public sealed class EnemyController : Behaviour
             yield return WaitForFixedUpdate.Instance;
         }
     }
+
+    /// <summary>Forgets the instance of an earlier world.</summary>
+    internal static void ResetForTests() => Instance = null;
 }

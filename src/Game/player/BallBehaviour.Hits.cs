@@ -24,7 +24,16 @@ public sealed partial class BallBehaviour
             EndFlight(lost: false);
             return;
         }
-        if (NearestStanding() is { } next && !IsTurning) _rotateRoutineKey = StartRoutine(TurnToward(next.Transform.Position + new Vec3(0f, AimAbove, 0f)));
+        if (NearestStanding() is not { } next) return;
+        if (IsTurning)
+        {
+            // A turn under way toward someone still standing goes on; one toward the opponent just
+            // knocked over would circle the fallen body for good.
+            if (_turnTarget is { Shooted: false }) return;
+            StopRoutine(_rotateRoutineKey);
+        }
+        _turnTarget = next;
+        _rotateRoutineKey = StartRoutine(TurnToward(next.Transform.Position + new Vec3(0f, AimAbove, 0f)));
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -79,6 +88,7 @@ public sealed partial class BallBehaviour
             yield return WaitForFixedUpdate.Instance;
         }
         _rotateRoutineKey = null;
+        _turnTarget = null;
     }
 
     private Quat LookAtRotation(Vec3 point)

@@ -40,6 +40,7 @@ public sealed partial class BallBehaviour : Behaviour
     [NonSerialized] private float _currentTravelSpeed;
     [NonSerialized] private float _flightSeconds;
     [NonSerialized] private Routine? _rotateRoutineKey;
+    [NonSerialized] private EnemyBehaviour? _turnTarget;
     [NonSerialized] private List<EnemyBehaviour> _hittedEnemies = [];
 
     /// <summary>Where the ball sits before the throw (the hand).</summary>

@@ -29,6 +29,7 @@ public sealed class PlayerController : Behaviour
     [NonSerialized] private float _turnSmoothVelocity;
     [NonSerialized] private bool _movementActive;
     [NonSerialized] private State _state = State.FirstMoving;
+    [NonSerialized] private Vec3? _faceCamOffset;
 
     /// <summary>A marker shown with the player, taken away when the level ends.</summary>
     public GameObject? Mark { get; set; }
@@ -102,7 +103,12 @@ public sealed class PlayerController : Behaviour
             animator.Rebind();
             animator.SetTrigger(state ? Dance3 : Sad1);
         }
-        if (!state && IsAlive(FaceCam)) FaceCam.GameObject.SetActive(true);
+        if (!state && IsAlive(FaceCam))
+        {
+            // The close-up is set for a player facing down the court; it turns with the player so that it finds the face.
+            FaceCam.FollowOffset = Vec3.Transform(_faceCamOffset ??= FaceCam.FollowOffset, Quat.CreateFromAxisAngle(Vec3.UnitY, Transform.EulerAngles.Y * MathF.PI / 180f));
+            FaceCam.GameObject.SetActive(true);
+        }
         LevelState.Above(Transform)?.Complete(state, 1.5f);
     }
 

@@ -1,6 +1,7 @@
 using Engine.Animation;
 using Engine.Cameras;
 using Engine.Scene;
+using Engine.UI;
 using Game.Scripts.Controllers;
 using Game.Scripts.Utility;
 using LumenCoroutine;
@@ -25,6 +26,7 @@ public sealed class ThrowBallBehaviour : Behaviour
     [NonSerialized] private bool _pressed;
     [NonSerialized] private bool _thrown;
     [NonSerialized] private bool _subscribed;
+    [NonSerialized] private readonly PointerEventData _stickTouch = new();
 
     public BallBehaviour? Ball { get; set; }
 
@@ -106,7 +108,14 @@ public sealed class ThrowBallBehaviour : Behaviour
     {
         if (LevelState.IsFinished) return;
         _pressed = true;
-        if (!_thrown) _playerController?.MovementSetActive(true);
+        if (_thrown) return;
+        _playerController?.MovementSetActive(true);
+        if (Stick() is { } stick) stick.OnPointerDown(StickTouch());
+    }
+
+    private void OnPressMoved()
+    {
+        if (_pressed && !_thrown && Stick() is { } stick) stick.OnDrag(StickTouch());
     }
 
     private void OnPressCanceled()
@@ -118,13 +127,21 @@ public sealed class ThrowBallBehaviour : Behaviour
         Unsubscribe(stopPolling: false);
         _playerController?.Animator?.SetTrigger(Throwing);
         _playerController?.MovementSetActive(false);
+        Stick()?.OnPointerUp(StickTouch());
         ShowJoystick(false);
     }
 
-    // The stick is for aiming only: it appears under the finger from the start of the turn to the release.
-    private void ShowJoystick(bool shown)
+    // The stick is for aiming only: it is there from the start of the turn to the release. It follows the
+    // gameplay finger rather than touches of its own, so that it takes no touch from the panels above or below.
+    private void ShowJoystick(bool shown) => Stick()?.GameObject.SetActive(shown);
+
+    private Engine.Joystick.DynamicJoystick? Stick() =>
+        _playerController?.DynamicJoystick is { } joystick && IsAlive(joystick) ? joystick : null;
+
+    private PointerEventData StickTouch()
     {
-        if (_playerController?.DynamicJoystick is { } joystick && IsAlive(joystick)) joystick.GameObject.SetActive(shown);
+        _stickTouch.Position = EngineInput.PointerPosition;
+        return _stickTouch;
     }
 
     private void Subscribe()
@@ -132,6 +149,7 @@ public sealed class ThrowBallBehaviour : Behaviour
         if (_subscribed || GameplayInput.Instance is not { } input) return;
         input.ToggleInput(true);
         input.performed += OnPressPerformed;
+        input.movePerformed += OnPressMoved;
         input.canceled += OnPressCanceled;
         _subscribed = true;
     }
@@ -143,6 +161,7 @@ public sealed class ThrowBallBehaviour : Behaviour
         if (GameplayInput.Instance is not { } input) return;
         if (stopPolling) input.ToggleInput(false);
         input.performed -= OnPressPerformed;
+        input.movePerformed -= OnPressMoved;
         input.canceled -= OnPressCanceled;
     }
 }

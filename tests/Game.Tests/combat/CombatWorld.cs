@@ -39,7 +39,6 @@ internal sealed class CombatWorld : IDisposable
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
         Brain = camera.AddComponent<CameraBrain>();
-        Input = new GameObject("Gameplay input").AddComponent<Game.Scripts.Controllers.InputController>();
         Hints = new GameObject("Hints").AddComponent<TutorialController>();
         for (var i = 0; i < 4; i++)
         {
@@ -59,11 +58,9 @@ internal sealed class CombatWorld : IDisposable
 
     public CameraBrain Brain { get; }
 
-    public Game.Scripts.Controllers.InputController Input { get; }
-
     public TutorialController Hints { get; }
 
-    public PanelStandIn Panel { get; }
+    public InGamePanel Panel { get; }
 
     public LevelDefinition Definition { get; }
 
@@ -112,6 +109,35 @@ internal sealed class CombatWorld : IDisposable
         RunUntil(() => Player.DodgeBehaviour!.CamActive, 12f, "the dodge begins");
     }
 
+    /// <summary>
+    /// Wins the dodge of the three-opponent level with the default seed, whose balls aim at the left
+    /// hand, the right shin and the left thigh, and runs on to the throwing turn.
+    /// </summary>
+    public void RunToThrowing()
+    {
+        RunToDodge();
+        DragMarker(MarkerIndex.LeftArm, new Vec2(0f, 150f));
+        DragMarker(MarkerIndex.LeftFoot, new Vec2(-150f, 0f));
+        DragMarker(MarkerIndex.RightFoot, new Vec2(150f, 0f));
+        RunUntil(() => Player.State == State.Throwing, 6f, "the throwing turn begins");
+        Advance(2);
+    }
+
+    /// <summary>Presses, drags by <paramref name="by"/> over a few frames, holds for <paramref name="holdFrames"/> and lets go.</summary>
+    public void Swipe(Vec2 from, Vec2 by, int holdFrames = 0, int steps = 6)
+    {
+        Pointer.PressAt(from);
+        Advance();
+        for (var i = 1; i <= steps; i++)
+        {
+            Pointer.MoveTo(from + by * i / steps);
+            Advance();
+        }
+        Advance(holdFrames);
+        Pointer.Release();
+        Advance();
+    }
+
     /// <summary>Drags dodge marker <paramref name="index"/> by <paramref name="by"/> pixels over a few frames and lets go.</summary>
     public void DragMarker(int index, Vec2 by, int steps = 8)
     {
@@ -147,26 +173,35 @@ internal sealed class CombatWorld : IDisposable
         CountdownBehaviour.ResetForTests();
         Nav.ResetForTests();
         TemplateRegistry.Reset();
+        // Singletons found in a world of an earlier test would answer for this one.
+        Game.Scripts.Controllers.InputController.Instance = null;
+        TouchInput.Instance = null;
+        TutorialController.Instance = null;
+        EnemyController.ResetForTests();
+        ClothController.ResetForTests();
         AimLinePalette.ColourBlind = false;
     }
 }
 
-/// <summary>What the in-game panel gives the dodge: a layer for the markers and the countdown, on a canvas over the view.</summary>
-internal sealed class PanelStandIn : Behaviour, IDodgePanel
+/// <summary>The markers in the order of the person's limb chains.</summary>
+internal static class MarkerIndex
 {
-    public Engine.Scene.Transform? DodgeIndicatorsRoot { get; private set; }
+    public const int Trunk = 0;
+    public const int Head = 1;
+    public const int LeftArm = 2;
+    public const int RightArm = 3;
+    public const int LeftFoot = 4;
+    public const int RightFoot = 5;
+}
 
-    public CountdownBehaviour? Countdown { get; private set; }
-
-    public Text? TimerText { get; private set; }
-
-    public Image? Filler { get; private set; }
-
-    public static PanelStandIn Build()
+/// <summary>The in-game panel as the dodge sees it: a layer for the markers and the countdown, on a canvas over the view.</summary>
+internal static class PanelStandIn
+{
+    public static InGamePanel Build()
     {
         var canvas = new GameObject("In-game panel");
         canvas.AddComponent<Canvas>().SortingOrder = 10;
-        var panel = canvas.AddComponent<PanelStandIn>();
+        var panel = canvas.AddComponent<InGamePanel>();
         var markers = new GameObject("Markers");
         markers.Transform.SetParent(canvas.Transform, worldPositionStays: false);
         RectTransform.Of(markers).StretchToParent();
@@ -179,7 +214,7 @@ internal sealed class PanelStandIn : Behaviour, IDodgePanel
         text.Transform.SetParent(countdown.Transform, worldPositionStays: false);
         timer.TimerText = text.AddComponent<Text>();
         countdown.SetActive(false);
-        (panel.DodgeIndicatorsRoot, panel.Countdown, panel.TimerText, panel.Filler) = (markers.Transform, timer, timer.TimerText, timer.Filler);
+        (panel.DodgeIndicatorsRoot, panel.Countdown) = (markers.Transform, timer);
         return panel;
     }
 }

@@ -9,9 +9,9 @@ namespace Game.Tests.Enemies;
 /// </summary>
 public sealed class DodgeTests : IDisposable
 {
-    private const int LeftArm = 2;
-    private const int LeftFoot = 4;
-    private const int RightFoot = 5;
+    private const int LeftArm = MarkerIndex.LeftArm;
+    private const int LeftFoot = MarkerIndex.LeftFoot;
+    private const int RightFoot = MarkerIndex.RightFoot;
     private static readonly Vec2 Up = new(0f, 150f);
     private static readonly Vec2 Left = new(-150f, 0f);
     private static readonly Vec2 Right = new(150f, 0f);
@@ -60,12 +60,12 @@ public sealed class DodgeTests : IDisposable
         Assert.Equal("grg", Lines);
         Assert.False(_world.Squad.AllLinesClear);
 
-        var secondsLeft = _world.Panel.TimerText!.Value;
+        var secondsLeft = _world.Panel.Countdown!.TimerText!.Value;
         _world.DragMarker(RightFoot, Right);
         Assert.True(_world.Squad.AllLinesClear);
         // Once every line is clear the countdown stops, so a won dodge cannot run out.
         Assert.False(_world.Panel.Countdown!.Running);
-        Assert.Equal(secondsLeft, _world.Panel.TimerText.Value);
+        Assert.Equal(secondsLeft, _world.Panel.Countdown.TimerText!.Value);
 
         _world.Advance(3);
         Assert.Empty(_world.Player.DodgeBehaviour.Indicators);
@@ -85,6 +85,22 @@ public sealed class DodgeTests : IDisposable
         Assert.Same(_world.Squad.LevelCam, _world.Brain.ActiveVirtualCamera);
     }
 
+    [Fact]
+    public void A_level_decided_while_the_cleared_balls_fly_on_gets_no_throwing_turn()
+    {
+        _world.RunToDodge();
+        _world.DragMarker(LeftArm, Up);
+        _world.DragMarker(LeftFoot, Left);
+        _world.DragMarker(RightFoot, Right);
+        Assert.True(_world.Squad.AllLinesClear);
+        _world.Level.Complete(false, 0f);
+
+        _world.RunUntil(() => _world.Squad.ReachedBallCount == _world.Balls.Count, 5f, "the balls arrive");
+        _world.Advance(10);
+        Assert.Equal(State.Dodging, _world.Player.State);
+        Assert.False(_world.Ball.GameObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(30)]
     [InlineData(60)]
@@ -102,6 +118,6 @@ public sealed class DodgeTests : IDisposable
         Assert.All(world.Balls, b => Assert.True(b.Paused && !b.Line!.Enabled));
         Assert.Empty(world.Player.DodgeBehaviour!.Indicators);
         Assert.True(world.Player.FaceCam!.GameObject.ActiveSelf);
-        Assert.Equal("0", world.Panel.TimerText!.Value);
+        Assert.Equal("0", world.Panel.Countdown!.TimerText!.Value);
     }
 }

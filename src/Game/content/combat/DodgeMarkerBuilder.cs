@@ -2,7 +2,9 @@ using Engine;
 using Engine.Scene;
 using Engine.UI;
 using Game.Content.Levels;
+using Game.Content.Ui;
 using Game.Scripts.Behaviours;
+using static Game.Content.Ui.UiElements;
 
 namespace Game.Content.Combat;
 
@@ -31,9 +33,9 @@ internal static class DodgeMarkerBuilder
         var catcher = marker.AddComponent<Image>();
         catcher.Color = Color.White with { A = 0f };
 
-        var halo = MarkerPictures.Place(marker.Transform, "Halo", Size * 0.92f, HaloColor, MarkerPictures.Disc, catchesPointer: false);
-        var ring = MarkerPictures.Place(marker.Transform, "Ring", Size * 0.86f, RingColor, MarkerPictures.Ring, catchesPointer: false);
-        var handle = MarkerPictures.Place(marker.Transform, "Handle", Size * 0.36f, HandleColor, MarkerPictures.Disc, catchesPointer: false);
+        Picture(Centred("Halo", marker, new Vec2(Size * 0.92f)), UiPictures.Disc, HaloColor);
+        var ring = Picture(Centred("Ring", marker, new Vec2(Size)), UiPictures.Ring, RingColor);
+        Picture(Centred("Handle", marker, new Vec2(Size * 0.36f)), UiPictures.Disc, HandleColor);
 
         var indicator = marker.AddComponent<DodgeIndicatorBehaviour>();
         indicator.MoveTreshold = dodge.MarkerThreshold;

@@ -2,16 +2,19 @@ using Engine;
 using Engine.Joystick;
 using Engine.Scene;
 using Engine.UI;
+using Game.Content.Ui;
+using static Game.Content.Ui.UiElements;
 
 namespace Game.Content.Combat;
 
 /// <summary>
-/// The on-screen stick of the throwing turn: a full-screen invisible touch area on a canvas of the level,
-/// under the panels, with a pad and a knob that appear under the finger. Built hidden: the throw shows it.
+/// The on-screen stick of the throwing turn: a pad and a knob that appear under the finger, on a canvas of
+/// the level under the panels. The throw feeds it the gameplay finger, so its area catches no touches.
+/// Built hidden: the throw shows it.
 /// </summary>
 internal static class JoystickBuilder
 {
-    // Below the panels' canvases, so their buttons keep their touches.
+    // Drawn below the panels' canvases.
     private const int SortingOrder = -10;
     private const float PadSize = 220f;
 
@@ -27,11 +30,10 @@ internal static class JoystickBuilder
         var area = new GameObject("Joystick area");
         area.Transform.SetParent(canvasObject.Transform, worldPositionStays: false);
         RectTransform.Of(area).StretchToParent();
-        area.AddComponent<Image>().Color = Color.White with { A = 0f };
         area.SetActive(false);
 
-        var pad = MarkerPictures.Place(area.Transform, "Pad", PadSize, new Color(1f, 1f, 1f, 0.35f), MarkerPictures.Ring, catchesPointer: false);
-        var knob = MarkerPictures.Place(pad.Transform, "Knob", PadSize * 0.42f, new Color(1f, 1f, 1f, 0.8f), MarkerPictures.Disc, catchesPointer: false);
+        var pad = Picture(Centred("Pad", area, new Vec2(PadSize)), UiPictures.Ring, new Color(1f, 1f, 1f, 0.35f));
+        var knob = Picture(Centred("Knob", pad.GameObject, new Vec2(PadSize * 0.42f)), UiPictures.Disc, new Color(1f, 1f, 1f, 0.8f));
 
         var joystick = area.AddComponent<DynamicJoystick>();
         joystick.Background = pad.RectTransform;

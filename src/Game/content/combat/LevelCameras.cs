@@ -41,12 +41,22 @@ internal sealed class LevelCameras
         ballCam.PositionDamping = 0.12f;
         ballCam.AimDamping = 0.08f;
 
-        // Placed where the player stands after the opening run; the squad turns it about the player.
+        // Placed by the player after the opening run, on the dodge camera's side at the circling
+        // camera's distance and height, so that the blend from one to the other never passes through
+        // the body; the squad then turns it about the player.
         var circling = Rig(levelRoot, "Circling camera", cameras.Circling, active: false);
-        circling.Transform.LocalPosition = playerOnCourt + cameras.Circling.Offset;
+        circling.Transform.LocalPosition = playerOnCourt + OnSideOf(cameras.Dodge.Offset, cameras.Circling.Offset);
         circling.LookAt = player;
         circling.LookAtOffset = cameras.Circling.LookOffset;
         return new LevelCameras(level, face, dodge, ballCam, circling);
+    }
+
+    /// <summary><paramref name="offset"/> turned about the up axis to face the same way round as <paramref name="side"/>.</summary>
+    private static Vec3 OnSideOf(Vec3 side, Vec3 offset)
+    {
+        var (from, to) = (MathF.Atan2(offset.X, offset.Z), MathF.Atan2(side.X, side.Z));
+        if (new Vec2(side.X, side.Z).LengthSquared() < 1e-6f || new Vec2(offset.X, offset.Z).LengthSquared() < 1e-6f) return offset;
+        return Vec3.Transform(offset, Quat.CreateFromAxisAngle(Vec3.UnitY, to - from));
     }
 
     private static VirtualCamera Following(Transform levelRoot, string name, CameraRigDefinition rig, Transform target)

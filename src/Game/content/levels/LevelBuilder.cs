@@ -30,6 +30,11 @@ public static class LevelBuilder
         if (def.Court.SkyHorizon is { } horizon && def.Court.SkyZenith is { } zenith) level.Skybox = new SkyGradient(horizon, zenith);
         root.AddComponent<CameraBlendSetting>().BlendTime = def.Cameras.BlendTime;
         CourtBuilder.Build(root.Transform, def.Court);
+        // The gameplay finger, on an object of its own: a scene that brings one keeps it, and this copy
+        // then takes only its own object away.
+        var input = new GameObject("Gameplay input");
+        input.Transform.SetParent(root.Transform, worldPositionStays: false);
+        input.AddComponent<Scripts.Controllers.InputController>();
 
         var player = HumanoidBuilder.Build(root.Transform, "Player", HumanoidRole.Player, HumanoidLook.Player, def.Player.Start, Vec3.UnitZ);
         var ball = PlayerRig.AddBall(player, def);

@@ -1,0 +1,55 @@
+using Engine.IK;
+using Engine.Rendering;
+using Engine.Scene;
+using Game.Scripts.Behaviours;
+using Game.Scripts.Models;
+using Game.Tests.Combat;
+
+namespace Game.Tests.Enemies;
+
+public sealed class MarkerTests : IDisposable
+{
+    private readonly CombatWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Theory]
+    [InlineData(MarkerIndex.LeftArm, BodyPart.Arm, 3f)]
+    [InlineData(MarkerIndex.LeftFoot, BodyPart.Foot, 5f)]
+    public void A_marker_stops_on_a_circle_round_its_first_touch_a_foot_five_thirds_as_far_and_a_second_drag_keeps_the_first_start(int index, BodyPart part, float factor)
+    {
+        _world.RunToDodge();
+        _world.Advance();
+        var marker = _world.Player.DodgeBehaviour!.Indicators[index].GetComponent<DodgeIndicatorBehaviour>()!;
+        Assert.Equal(part, marker.Type);
+        var reach = _world.Definition.Dodge.MarkerThreshold * factor * CombatWorld.Height / 1080f;
+        Assert.Equal(reach, marker.Reach, 3);
+
+        var start = _world.Marker(index);
+        _world.DragMarker(index, new Vec2(400f, 0f));
+        // The first touch is where the drag began: the first step of the move, 50 pixels on.
+        var firstTouch = start + new Vec2(50f, 0f);
+        Assert.Equal(reach, Vec2.Distance(firstTouch, _world.Marker(index)), 1);
+
+        _world.DragMarker(index, new Vec2(-reach - 10f, -500f));
+        Assert.Equal(reach, Vec2.Distance(firstTouch, _world.Marker(index)), 1);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_aim_line_tells_blocked_from_clear_by_its_dash_and_width_as_well_as_its_colour(bool colourBlind)
+    {
+        AimLinePalette.ColourBlind = colourBlind;
+        var line = new GameObject("Line").AddComponent<LineRenderer>();
+        AimLinePalette.Paint(line, clear: false);
+        var (blockedColour, blockedDash, blockedWidth) = (line.StartColor, line.DashLength, line.StartWidth);
+        AimLinePalette.Paint(line, clear: true);
+
+        Assert.NotEqual(blockedColour, line.StartColor);
+        Assert.True(blockedDash > 0f && line.DashLength == 0f);
+        Assert.True(blockedWidth > 1.5f * line.StartWidth);
+        // Green for clear only without the colour-blind palette; with it, white.
+        Assert.Equal(colourBlind, line.StartColor.R > 0.5f);
+    }
+}

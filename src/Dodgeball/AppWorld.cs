@@ -5,6 +5,7 @@ using Game.Content.Levels;
 using Game.Content.Scenes;
 using Game.Content.Scene;
 using Game.Scripts.Views;
+using Game.Settings;
 
 namespace Dodgeball;
 
@@ -13,24 +14,24 @@ public static class AppWorld
 {
     public static IReadOnlyList<string> SceneNames { get; } = [GameScene.Name, DemoScene.Name, NavigationDemo.SceneName, CharacterViewer.SceneName, LevelPreview.SceneName];
 
-    /// <summary>A world with every scene registered; the game plays <paramref name="levelFile"/> alone when given, else the level list.</summary>
-    public static World Create(string? levelFile = null)
+    /// <summary>A world with every scene registered; the game plays <paramref name="levelFile"/> alone when given, else the level list, and its settings popup changes <paramref name="settings"/>.</summary>
+    public static World Create(string? levelFile = null, SettingsStore? settings = null)
     {
         var world = new World { CallbackErrors = CallbackErrorPolicy.Report };
         world.CallbackFailed += (error, where) => PlatformLog.Error($"{where}: {error}");
         world.RegisterScene(DemoScene.Name, DemoScene.Build);
         world.RegisterScene(NavigationDemo.SceneName, NavigationDemo.Build);
-        world.RegisterScene(GameScene.Name, w => BuildGame(w, levelFile));
+        world.RegisterScene(GameScene.Name, w => BuildGame(w, levelFile, settings));
         world.RegisterScene(CharacterViewer.SceneName, CharacterViewer.Build);
         world.RegisterScene(LevelPreview.SceneName, LevelPreview.Build);
         return world;
     }
 
     /// <summary>The game over the level files; the files left out are named in the log and on screen.</summary>
-    private static void BuildGame(World world, string? levelFile)
+    private static void BuildGame(World world, string? levelFile, SettingsStore? settings)
     {
         var levels = levelFile is null ? LevelCatalog.Load() : LevelCatalog.LoadSingle(levelFile);
-        GameScene.Build(world, levels.Names);
+        GameScene.Build(world, levels.Names, null, settings);
         if (levels.Errors.Count == 0) return;
         var more = levels.Errors.Count > 1 ? $" (and {levels.Errors.Count - 1} more, see the log)" : "";
         using (World.Use(world)) ProblemNotice.Report($"A level file was left out: {levels.Errors[0]}{more}.");

@@ -8,7 +8,7 @@ public static class HeadlessRun
 {
     public static RunStats Run(AppOptions options, AppSession session)
     {
-        using var world = AppWorld.Create(options.LevelFile);
+        using var world = AppWorld.Create(options.LevelFile, session.Settings);
         SettingsApplier.ApplyShared(session.Settings.Current);
         // Without a window nothing is on screen meanwhile, and the run stays the same from frame to frame.
         session.WaitForBackend();

@@ -16,7 +16,7 @@ public static class WindowedRun
     /// <exception cref="IOException">The screenshot asked for could not be saved.</exception>
     public static RunStats Run(AppOptions options, AppSession session)
     {
-        using var world = AppWorld.Create(options.LevelFile);
+        using var world = AppWorld.Create(options.LevelFile, session.Settings);
         var chosen = session.Settings.Current;
         var settings = new WindowSettings
         {

@@ -4,6 +4,7 @@ using Engine.Diagnostics;
 using Engine.Frame;
 using Engine.Raylib;
 using Engine.Rendering;
+using Game.Scripts.Models;
 using Game.Settings;
 
 namespace Dodgeball.Startup;
@@ -18,8 +19,7 @@ public static class SettingsApplier
         Sound.Volume = settings.Volume;
         Sound.Muted = settings.Muted;
         RenderScale.Fixed = settings.RenderScale;
-        // The aim lines' palette joins here once the combat code offers its switch:
-        // Game.Scripts.Models.AimLinePalette.ColourBlind = settings.ColourBlindPalette;
+        AimLinePalette.ColourBlind = settings.ColourBlindPalette;
     }
 
     /// <summary>Follows every later change in the window: its size, full screen, vertical sync and frame cap.</summary>

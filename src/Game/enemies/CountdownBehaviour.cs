@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Engine.Audio;
 using Engine.Scene;
 using Engine.UI;
 
@@ -27,12 +28,14 @@ public sealed class CountdownBehaviour : Behaviour
     public bool Running => _running;
 
     [NonSerialized] private bool _running;
+    [NonSerialized] private int _shownSeconds = -1;
 
     public void StartCountDown()
     {
         GameObject.SetActive(true);
         StopAllRoutines();
         _running = true;
+        _shownSeconds = -1;
         StartRoutine(CountDown());
     }
 
@@ -54,8 +57,9 @@ public sealed class CountdownBehaviour : Behaviour
         {
             yield return null;
             // Real time, once per frame: each frame's length counted once, so the seconds last as
-            // long at 30 frames per second as at 144.
-            elapsed += GameObject.World.Time.UnscaledDeltaTime;
+            // long at 30 frames per second as at 144. A stopped game (the pause) stops the countdown too.
+            var time = GameObject.World.Time;
+            if (time.TimeScale > 0f) elapsed += time.UnscaledDeltaTime;
             fill = Math.Clamp(1f - elapsed / Math.Max(Time, 1e-3f), 0f, 1f);
             Show(fill, elapsed);
         }
@@ -68,7 +72,14 @@ public sealed class CountdownBehaviour : Behaviour
     private void Show(float fill, float elapsed)
     {
         if (Filler is { } filler && IsAlive(filler)) filler.FillAmount = fill;
-        if (TimerText is { } text && IsAlive(text)) text.Value = Digits(Math.Max(0, (int)Math.Round(Time - elapsed, MidpointRounding.ToEven)));
+        var seconds = Math.Max(0, (int)Math.Round(Time - elapsed, MidpointRounding.ToEven));
+        if (seconds != _shownSeconds)
+        {
+            // Each second that goes ticks; the first number shown comes in silent.
+            if (_shownSeconds >= 0) Sound.Play(SoundEffect.CountdownTick);
+            _shownSeconds = seconds;
+        }
+        if (TimerText is { } text && IsAlive(text)) text.Value = Digits(seconds);
     }
 
     // The number changes once a second; its text is made once, not every frame.

@@ -7,6 +7,7 @@ using Engine.Scene;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
 using Game.Scripts.Utility;
+using Engine.Audio;
 
 namespace Game.Scripts.Behaviours;
 
@@ -137,6 +138,7 @@ public sealed class EnemyBallBehaviour : Behaviour
     {
         if (!Thrown || _clear || !other.CompareTag("Player")) return;
         var player = other.GetComponentInParent<PlayerController>();
+        Sound.Play(SoundEffect.Hit);
         player?.MakeDizzy(true);
         if (FindObjectOfType<LevelBehaviour>() is not { Finished: false } level) return;
         level.Complete(false, 0f);

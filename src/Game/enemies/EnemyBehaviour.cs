@@ -4,6 +4,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 using Game.Scripts.Controllers;
+using Engine.Audio;
 
 namespace Game.Scripts.Behaviours;
 
@@ -122,6 +123,8 @@ public sealed class EnemyBehaviour : Behaviour
     /// <summary>Knocked out by the player's ball: the body becomes a ragdoll pushed along <paramref name="direction"/>.</summary>
     public void ApplyForce(Vec3 direction)
     {
+        // Every contact pushes; only the first knocks over with a thud.
+        if (_animator is { Enabled: true }) Sound.Play(SoundEffect.KnockOver);
         if (_animator is { } animator) animator.Enabled = false;
         if (IsAlive(DizzyParticles)) DizzyParticles.GameObject.SetActive(true);
         foreach (var body in GetComponentsInChildren<Rigidbody>(includeInactive: true))

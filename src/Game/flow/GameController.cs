@@ -74,6 +74,21 @@ public sealed class GameController : SingletonBehaviour<GameController>
         LumGmControllerBase.DoAfterInitialized(InitializeGame);
     }
 
+    protected override void OnEnable() => GamePause.RestartRequested += RestartLevel;
+
+    protected override void OnDisable() => GamePause.RestartRequested -= RestartLevel;
+
+    /// <summary>
+    /// The player starts the level in play over: it counts as lost for the progress report, pays
+    /// nothing, and the same level loads again under the cover. A level already decided goes its way.
+    /// </summary>
+    public void RestartLevel()
+    {
+        if (!IsInitialized || InGameController.Instance is not { } loop || !loop.Abandon()) return;
+        LumGm.PlayerProgress?.StopProgress(0);
+        LoadMiniGame(loop.Dispose);
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
         if (paused) PlayerStats.SaveDirtyStats();

@@ -70,6 +70,18 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         });
     }
 
+    /// <summary>
+    /// Gives up the level in play: it is marked finished so that no outcome follows, and the loop stops
+    /// listening for one. False when there is no level in play or its outcome is already decided.
+    /// </summary>
+    public bool Abandon()
+    {
+        if (!IsAlive(CurrentLevel) || CurrentLevel.Finished) return false;
+        CurrentLevel.Finished = true;
+        LevelBehaviour.Completed -= OnLevelCompleted;
+        return true;
+    }
+
     /// <summary>Destroys the current level's object.</summary>
     public void Dispose()
     {

@@ -3,6 +3,7 @@ using Engine.Physics;
 using Engine.Routines;
 using Game.Scripts.Controllers;
 using Game.Scripts.Utility;
+using Engine.Audio;
 
 namespace Game.Scripts.Behaviours;
 
@@ -16,6 +17,7 @@ public sealed partial class BallBehaviour
         enemy.ApplyForce(Transform.Forward);
         if (_playerController is { } player) player.LastHitEnemy = other.Transform;
         if (_hittedEnemies.Contains(enemy)) return;
+        Sound.Play(SoundEffect.Hit);
         _hittedEnemies.Add(enemy);
         // The last one hit falls like the others: it no longer turns its ragdoll toward anything.
         enemy.Shooted = true;

@@ -10,6 +10,7 @@ using Game.Scripts.Utility;
 using LumenCoroutine;
 using EngineInput = Engine.Input.Input;
 using GameplayInput = Game.Scripts.Controllers.InputController;
+using Engine.Audio;
 
 namespace Game.Scripts.Behaviours;
 
@@ -103,6 +104,7 @@ public sealed partial class BallBehaviour : Behaviour
         Transform.Rotation = Engine.Scene.Transform.LookRotation(throwVector, Vec3.UnitY);
         if (IsAlive(Trail)) Trail.GameObject.SetActive(true);
         if (!_pressed) ShowWind(true);
+        Sound.Play(SoundEffect.Whoosh);
         Subscribe();
         CoroutineController.DoAfterGivenTime(CameraBlender.BlendTime(_camera), () => TutorialController.Instance?.Activate(3), ignoreTimeScale: true);
     }

@@ -7,6 +7,7 @@ using Game.Scripts.Utility;
 using LumenCoroutine;
 using EngineInput = Engine.Input.Input;
 using GameplayInput = Game.Scripts.Controllers.InputController;
+using Engine.Audio;
 
 namespace Game.Scripts.Behaviours;
 
@@ -81,6 +82,7 @@ public sealed class ThrowBallBehaviour : Behaviour
         if (_playerController?.Animator is { } animator) animator.Speed = 0.05f;
         CameraBlender.SetBlendTime(_camera, 0.5f);
         if (IsAlive(BallCam)) BallCam.GameObject.SetActive(true);
+        Sound.Play(SoundEffect.Throw);
         Ball?.Throw(Transform.Forward);
     }
 

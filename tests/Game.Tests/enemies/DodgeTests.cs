@@ -120,4 +120,23 @@ public sealed class DodgeTests : IDisposable
         Assert.True(world.Player.FaceCam!.GameObject.ActiveSelf);
         Assert.Equal("0", world.Panel.Countdown!.TimerText!.Value);
     }
+
+    [Fact]
+    public void The_countdown_holds_while_the_game_is_paused_and_goes_on_when_it_resumes()
+    {
+        using var world = new CombatWorld();
+        world.RunToDodge();
+        var countdown = world.Panel.Countdown!;
+        world.RunUntil(() => countdown.Running, 5f, "the countdown starts");
+        var time = world.Host.World.Time;
+
+        time.TimeScale = 0f;
+        world.AdvanceSeconds(world.Definition.Dodge.CountdownSeconds + 1f);
+        Assert.True(countdown.Running);
+        Assert.False(world.Level.Finished);
+
+        time.TimeScale = 1f;
+        world.RunUntil(() => !countdown.Running, world.Definition.Dodge.CountdownSeconds + 1f, "the countdown runs out after the pause");
+        Assert.True(world.Level.Finished);
+    }
 }

@@ -4,6 +4,8 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
 using Game.Scripts.Controllers;
+using Game.Scripts.Views;
+using Game.Settings;
 using LumenGames;
 using LumenGM;
 using LumenNavigation;
@@ -29,8 +31,11 @@ public static class GameScene
 
     public static void Build(World world, IReadOnlyList<string> levelNames) => Build(world, levelNames, null);
 
-    /// <summary>Builds the scene; <paramref name="backend"/> configures a lifecycle controller when the world has none yet.</summary>
-    public static void Build(World world, IReadOnlyList<string> levelNames, LumGmSettings? backend)
+    /// <summary>
+    /// Builds the scene; <paramref name="backend"/> configures a lifecycle controller when the world has
+    /// none yet, and the settings popup changes <paramref name="settings"/> (kept in memory when none).
+    /// </summary>
+    public static void Build(World world, IReadOnlyList<string> levelNames, LumGmSettings? backend, SettingsStore? settings = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(levelNames);
@@ -40,7 +45,8 @@ public static class GameScene
 
         var navigation = Canvas(world, "Navigation", 10);
         var nav = navigation.AddComponent<Nav>();
-        navigation.AddComponent<EscapeButtonListener>();
+        navigation.AddComponent<PauseListener>();
+        navigation.AddComponent<GameSounds>();
         var panels = Stretched("Panels", navigation).AddComponent<PanelManager>();
         var popups = Stretched("Popups", navigation).AddComponent<PopupManager>();
         popups.GameObject.AddComponent<Canvas>().SortingOrder = 20;
@@ -59,6 +65,8 @@ public static class GameScene
         PanelsBuilder.Loading(panels);
         PanelsBuilder.InGame(panels);
         PanelsBuilder.GameOver(panels, coinTarget);
+        PausePopupBuilder.Build(popups);
+        SettingsPopupBuilder.Build(popups, settings ?? SettingsStore.InMemory());
 
         HudBuilder.Cover(Canvas(world, "Transition", 100));
 

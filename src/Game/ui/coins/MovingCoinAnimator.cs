@@ -1,6 +1,7 @@
 using Engine.Maths;
 using Engine.Scene;
 using Engine.Tweening;
+using Engine.Audio;
 
 namespace Game.Scripts.Views;
 
@@ -81,6 +82,7 @@ public sealed class MovingCoinAnimator : Behaviour
         var coin = _coins[index];
         coin.SetActive(false);
         Tweens.Kill(coin.Transform);
+        Sound.Play(SoundEffect.Coin);
         if (index == 0) _firstCoinCollected?.Invoke();
         if (index == _coins.Length - 1) _lastCoinCollected?.Invoke();
     }

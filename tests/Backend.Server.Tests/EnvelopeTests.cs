@@ -99,9 +99,63 @@ public sealed class EnvelopeTests
         content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
 
         using var message = await server.Client.PostAsync("initialize", content);
+        var response = await TestServer.Response.ReadAsync(message);
 
-        Assert.Equal(400, (int)message.StatusCode);
+        Assert.Equal(400, response.Status);
+        Assert.Equal("a field name has a broken percent escape (a '%' must be followed by two hexadecimal digits)", response.Json.GetProperty("error").GetString());
         Assert.Equal(0, (await server.PostAsync("/initialize", Forms.Handshake("d"))).ReturnCode);
+    }
+
+    [Fact]
+    public async Task A_broken_multipart_body_is_400_and_says_so()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var content = new ByteArrayContent("--b\r\nno headers and no end"u8.ToArray());
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse("multipart/form-data; boundary=b");
+
+        using var message = await server.Client.PostAsync("initialize", content);
+        var response = await TestServer.Response.ReadAsync(message);
+
+        Assert.Equal((400, 2), (response.Status, response.ReturnCode));
+        Assert.StartsWith("the multipart form cannot be read: ", response.Json.GetProperty("error").GetString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>Field text after the envelope and the message the 400 names it with.</summary>
+    public static TheoryData<byte[], string> MalformedFields => new()
+    {
+        { [.. "deviceId=dev"u8, 0xff], "\"deviceId\" is not valid UTF-8" },
+        { "deviceId=dev%FF"u8.ToArray(), "\"deviceId\" is not valid UTF-8" },
+        { "deviceId=dev%zz"u8.ToArray(), "\"deviceId\" has a broken percent escape" },
+        { "deviceId=dev%"u8.ToArray(), "\"deviceId\" has a broken percent escape" },
+        { "deviceId=dev%4"u8.ToArray(), "\"deviceId\" has a broken percent escape" },
+        { "device%zzId=dev"u8.ToArray(), "a field name has a broken percent escape" },
+        { "deviceId=dev%00"u8.ToArray(), "\"deviceId\" contains a NUL character" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedFields))]
+    public async Task Text_that_is_not_clean_utf8_or_has_a_broken_escape_is_400_and_named(byte[] field, string message)
+    {
+        await using var server = await TestServer.StartAsync();
+
+        var response = await server.PostBodyAsync("/initialize", [.. Encoding.ASCII.GetBytes(TestServer.EncodedEnvelope), .. field]);
+
+        Assert.Equal((400, 2), (response.Status, response.ReturnCode));
+        Assert.StartsWith(message, response.Json.GetProperty("error").GetString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Device_ids_that_differ_only_in_bytes_that_are_not_utf8_never_become_one_player()
+    {
+        await using var server = await TestServer.StartAsync();
+        var envelope = Encoding.ASCII.GetBytes(TestServer.EncodedEnvelope);
+
+        var ff = await server.PostBodyAsync("/initialize", [.. envelope, .. "deviceId=dev"u8, 0xff]);
+        var fe = await server.PostBodyAsync("/initialize", [.. envelope, .. "deviceId=dev"u8, 0xfe]);
+        var plus = await server.PostBodyAsync("/initialize", [.. envelope, .. "deviceId=dev+%C3%A9"u8]);
+
+        Assert.Equal([400, 400, 200], new[] { ff.Status, fe.Status, plus.Status });
+        Assert.Equal("dev \u00e9", Db.Scalar(server.Server.DatabasePath, "SELECT device_id FROM players"));
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed class PersistenceTests
         await using var server = await TestServer.StartAsync();
 
         Assert.Equal("wal", Db.Scalar(server.Server.DatabasePath, "PRAGMA journal_mode"));
-        Assert.Equal(1L, Db.Scalar(server.Server.DatabasePath, "SELECT MAX(version) FROM schema_version"));
+        Assert.Equal(2L, Db.Scalar(server.Server.DatabasePath, "SELECT MAX(version) FROM schema_version"));
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public sealed class PersistenceTests
             await SqliteGameStore.Open(path).DisposeAsync();
             await using var again = SqliteGameStore.Open(path);
 
-            Assert.Equal(1L, Db.Scalar(path, "SELECT COUNT(*) FROM schema_version"));
+            Assert.Equal(2L, Db.Scalar(path, "SELECT COUNT(*) FROM schema_version"));
         }
         finally
         {

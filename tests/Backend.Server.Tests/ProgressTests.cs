@@ -25,6 +25,39 @@ public sealed class ProgressTests
     }
 
     [Fact]
+    public async Task A_record_sent_again_with_its_record_id_is_acknowledged_and_counted_once_per_player()
+    {
+        await using var server = await TestServer.StartAsync();
+        var a = await server.InitializeAsync("device-a");
+        var b = await server.InitializeAsync("device-b");
+        var record = Forms.Progress(("L001", 2, 30, 0));
+
+        var replies = new List<TestServer.Response>();
+        foreach (var (player, id) in new[] { (a, "r-1"), (a, "r-1"), (a, "r-2"), (b, "r-1") })
+        {
+            replies.Add(await server.PostAsync("/updatePlayerProgress", ("playerId", Forms.Player(player)), ("progress", record), ("recordId", id)));
+        }
+
+        Assert.All(replies, r => Assert.Equal((200, 0), (r.Status, r.ReturnCode)));
+        Assert.Equal([new ProgressEntry("L001", 4, 60, 0)], await server.Server.Store.GetPlayerProgressAsync(a));
+        Assert.Equal([new ProgressEntry("L001", 2, 30, 0)], await server.Server.Store.GetPlayerProgressAsync(b));
+    }
+
+    [Fact]
+    public async Task Record_ids_older_than_the_retention_are_forgotten()
+    {
+        await using var server = await TestServer.StartAsync();
+        var player = await server.InitializeAsync("device-a");
+        var old = DateTimeOffset.UtcNow.Add(-ProgressRecordIds.Retention).ToUnixTimeMilliseconds() - 1000;
+        Db.Rows(server.Server.DatabasePath, "INSERT INTO progress_record_ids (player_id, record_id, received_at) VALUES ($p, 'r-old', $t)", ("$p", player), ("$t", old));
+
+        await server.PostAsync("/updatePlayerProgress", ("playerId", Forms.Player(player)), ("progress", Forms.Progress(("L001", 1, 5, 1))), ("recordId", "r-old"));
+
+        Assert.Equal([new ProgressEntry("L001", 1, 5, 1)], await server.Server.Store.GetPlayerProgressAsync(player));
+        Assert.Equal(1L, Db.Scalar(server.Server.DatabasePath, "SELECT COUNT(*) FROM progress_record_ids"));
+    }
+
+    [Fact]
     public async Task Records_of_the_same_step_in_one_request_are_merged()
     {
         await using var server = await TestServer.StartAsync();

@@ -60,6 +60,22 @@ public sealed class SecurityTests
         Assert.Equal(-1, wrong[^1].ReturnCode);
         Assert.Equal(0, (await server.PostAsync("/initialize", Forms.Handshake("d"))).ReturnCode);
         var unverified = await server.PostRawAsync("/initialize", [.. Forms.Envelope(43, "second-secret"), .. Forms.Handshake("d")]);
-        Assert.Equal(429, unverified.Status);
+        Assert.Equal((200, 0), (unverified.Status, unverified.ReturnCode));
+    }
+
+    [Fact]
+    public async Task The_right_secret_is_never_refused_by_the_wrong_secret_limit_even_when_nothing_is_remembered()
+    {
+        await using var server = await TestServer.StartAsync(o => o with { MaxAuthFailuresPerMinute = 30, AuthCacheDuration = TimeSpan.Zero });
+        for (var i = 0; i < 30; i++)
+        {
+            Assert.Equal(401, (await server.PostRawAsync("/initialize", [.. Forms.Envelope(TestServer.GameId, "guess-" + i), .. Forms.Handshake("d")])).Status);
+        }
+
+        var guess = await server.PostRawAsync("/initialize", [.. Forms.Envelope(TestServer.GameId, "one-more-guess"), .. Forms.Handshake("d")]);
+        var right = await server.PostAsync("/initialize", Forms.Handshake("d"));
+
+        Assert.Equal((429, -1), (guess.Status, guess.ReturnCode));
+        Assert.Equal((200, 0), (right.Status, right.ReturnCode));
     }
 }

@@ -7,14 +7,21 @@ namespace Backend.Server.Endpoints;
 
 /// <summary>
 /// The steps every endpoint shares: read the form (413 over the body limit, 400 for a body that is
-/// not a form), read the envelope (400), authenticate the game (401; 429 once an address has sent
-/// too many wrong secrets and its secret is not known to be right), read "playerId" where the
+/// not a form), read the envelope (400), authenticate the game (401; 429 for a wrong secret once an
+/// address has sent too many, while the right one still passes), read "playerId" where the
 /// endpoint carries one (400), run the endpoint, and turn failures into replies: a malformed field
 /// is 400, a storage failure that may pass is -1 with 503, anything else 500. Nothing of the request
 /// is logged.
 /// </summary>
 public sealed partial class EndpointPipeline
 {
+    /// <summary>The most fields a form may have, and the longest name; the framework's multipart reader is held to the same.</summary>
+    public const int MaxFields = 64;
+
+    public const int MaxFieldNameLength = 256;
+
+    private const string UrlEncodedContentType = "application/x-www-form-urlencoded";
+
     private readonly IGameStore _store;
     private readonly GameAuthenticator _authenticator;
     private readonly AuthFailureLimiter _failures;
@@ -49,16 +56,14 @@ public sealed partial class EndpointPipeline
             var fields = new FormFields(form.Form!);
             var envelope = Envelope.Read(fields);
             var address = Hosting.ClientAddressPartition.KeyOf(http.Connection.RemoteIpAddress);
-            var outcome = await _authenticator.CheckAsync(envelope.GameId, envelope.SecretKey, allowDerivation: !_failures.IsBlocked(address), http.RequestAborted).ConfigureAwait(false);
-            if (outcome == GameAuthenticator.Outcome.NotChecked)
-            {
-                return Reply.Error(StatusCodes.Status429TooManyRequests, ReturnCodes.TryAgainLater, "too many wrong secrets from this address; try again in a minute").RetryAfter(60);
-            }
-
+            var blocked = _failures.IsBlocked(address);
+            var outcome = await _authenticator.CheckAsync(envelope.GameId, envelope.SecretKey, throttled: blocked, http.RequestAborted).ConfigureAwait(false);
             if (outcome == GameAuthenticator.Outcome.Invalid)
             {
                 _failures.RecordFailure(address);
-                return Reply.Error(StatusCodes.Status401Unauthorized, ReturnCodes.Unauthorized, "unknown game or wrong secret");
+                return blocked
+                    ? Reply.Error(StatusCodes.Status429TooManyRequests, ReturnCodes.TryAgainLater, "too many wrong secrets from this address; try again in a minute").RetryAfter(60)
+                    : Reply.Error(StatusCodes.Status401Unauthorized, ReturnCodes.Unauthorized, "unknown game or wrong secret");
             }
 
             var playerId = withPlayer ? fields.RequiredInt64("playerId", min: 1) : 0;
@@ -95,7 +100,10 @@ public sealed partial class EndpointPipeline
     {
         try
         {
-            return (await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false), null);
+            var form = http.Request.ContentType?.StartsWith(UrlEncodedContentType, StringComparison.OrdinalIgnoreCase) == true
+                ? await UrlEncodedForm.ReadAsync(http.Request, MaxFields, MaxFieldNameLength).ConfigureAwait(false)
+                : await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
+            return (form, null);
         }
         catch (BadHttpRequestException exception) when (exception.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -103,11 +111,12 @@ public sealed partial class EndpointPipeline
         }
         catch (BadHttpRequestException)
         {
-            return (null, Reply.Error(StatusCodes.Status400BadRequest, ReturnCodes.BadRequest, "the body could not be read as a form"));
+            return (null, Reply.Error(StatusCodes.Status400BadRequest, ReturnCodes.BadRequest, "the body ended before its announced length"));
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException exception)
         {
-            return (null, Reply.Error(StatusCodes.Status400BadRequest, ReturnCodes.BadRequest, "the form exceeds the server's field limits"));
+            // Only the multipart reader gets here; its message says which part or limit is wrong.
+            return (null, Reply.Error(StatusCodes.Status400BadRequest, ReturnCodes.BadRequest, "the multipart form cannot be read: " + exception.Message));
         }
     }
 

@@ -144,8 +144,8 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddRoutingCore();
         builder.Services.Configure<FormOptions>(form =>
         {
-            form.ValueCountLimit = 64;
-            form.KeyLengthLimit = 256;
+            form.ValueCountLimit = EndpointPipeline.MaxFields;
+            form.KeyLengthLimit = EndpointPipeline.MaxFieldNameLength;
             form.ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxRequestBodyBytes);
         });
         builder.Services.AddSingleton(store);

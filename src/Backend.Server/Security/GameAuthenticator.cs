@@ -11,7 +11,9 @@ namespace Backend.Server.Security;
 /// the presented secret: a changed secret changes the stored hash and so misses the cache, and the
 /// cache never holds the secret or an unkeyed fast hash of it. Concurrent checks of the same pair
 /// share one derivation, and at most half the processors derive at once, so that a flood of wrong
-/// secrets cannot take the whole machine.
+/// secrets cannot take the whole machine. Checks for an address that has sent too many wrong secrets
+/// derive one at a time across all such addresses: guessing from there gains nothing and costs at
+/// most one core, while the right secret from the same address still gets through.
 /// </summary>
 public sealed class GameAuthenticator
 {
@@ -22,6 +24,7 @@ public sealed class GameAuthenticator
     private readonly byte[] _cacheKey = RandomNumberGenerator.GetBytes(32);
     private readonly ConcurrentDictionary<string, Entry> _cache = new(StringComparer.Ordinal);
     private readonly SemaphoreSlim _derivations = new(Math.Max(1, Environment.ProcessorCount / 2));
+    private readonly SemaphoreSlim _throttledDerivations = new(1);
 
     public GameAuthenticator(IGameStore store, TimeSpan cacheFor)
     {
@@ -34,13 +37,10 @@ public sealed class GameAuthenticator
     {
         Valid,
         Invalid,
-
-        /// <summary>The answer is not known without a derivation, and none was allowed.</summary>
-        NotChecked,
     }
 
-    /// <summary>Checks the pair; with <paramref name="allowDerivation"/> false only a remembered or cheap answer is given.</summary>
-    public async Task<Outcome> CheckAsync(int gameId, string secret, bool allowDerivation, CancellationToken cancellationToken)
+    /// <summary>Checks the pair; with <paramref name="throttled"/> a derivation waits for the one slot all throttled checks share.</summary>
+    public async Task<Outcome> CheckAsync(int gameId, string secret, bool throttled, CancellationToken cancellationToken)
     {
         var stored = await _store.FindGameSecretAsync(gameId, cancellationToken).ConfigureAwait(false);
         if (stored is null)
@@ -50,7 +50,7 @@ public sealed class GameAuthenticator
 
         if (_cacheFor <= TimeSpan.Zero)
         {
-            return !allowDerivation ? Outcome.NotChecked : await DeriveAsync(secret, stored).ConfigureAwait(false) ? Outcome.Valid : Outcome.Invalid;
+            return await DeriveAsync(secret, stored, throttled, cancellationToken).ConfigureAwait(false) ? Outcome.Valid : Outcome.Invalid;
         }
 
         var key = CacheKey(gameId, stored, secret);
@@ -60,9 +60,10 @@ public sealed class GameAuthenticator
             return await entry.Result.Value.ConfigureAwait(false) ? Outcome.Valid : Outcome.Invalid;
         }
 
-        if (!allowDerivation)
+        if (throttled)
         {
-            return Outcome.NotChecked;
+            // Not shared through the cache: a wrong guess must not wait in the shared slot for others.
+            return await DeriveAsync(secret, stored, throttled: true, cancellationToken).ConfigureAwait(false) ? RememberValid(key, now) : Outcome.Invalid;
         }
 
         if (_cache.Count >= MaxEntries)
@@ -70,25 +71,51 @@ public sealed class GameAuthenticator
             _cache.Clear();
         }
 
-        var candidate = new Entry(new Lazy<Task<bool>>(() => DeriveAsync(secret, stored)), now + (long)_cacheFor.TotalMilliseconds);
+        var candidate = new Entry(new Lazy<Task<bool>>(() => DeriveAsync(secret, stored, throttled: false, CancellationToken.None)), now + (long)_cacheFor.TotalMilliseconds);
         entry = _cache.AddOrUpdate(key, candidate, (_, old) => old.ExpiresAt > now ? old : candidate);
         return await entry.Result.Value.ConfigureAwait(false) ? Outcome.Valid : Outcome.Invalid;
     }
 
     /// <summary>True when the game exists and the secret matches its stored hash.</summary>
     public async Task<bool> IsValidAsync(int gameId, string secret, CancellationToken cancellationToken) =>
-        await CheckAsync(gameId, secret, allowDerivation: true, cancellationToken).ConfigureAwait(false) == Outcome.Valid;
+        await CheckAsync(gameId, secret, throttled: false, cancellationToken).ConfigureAwait(false) == Outcome.Valid;
 
-    private async Task<bool> DeriveAsync(string secret, StoredSecret stored)
+    private Outcome RememberValid(string key, long now)
     {
-        await _derivations.WaitAsync().ConfigureAwait(false);
+        if (_cache.Count >= MaxEntries)
+        {
+            _cache.Clear();
+        }
+
+        _cache[key] = new Entry(new Lazy<Task<bool>>(Task.FromResult(true)), now + (long)_cacheFor.TotalMilliseconds);
+        return Outcome.Valid;
+    }
+
+    private async Task<bool> DeriveAsync(string secret, StoredSecret stored, bool throttled, CancellationToken cancellationToken)
+    {
+        if (throttled)
+        {
+            await _throttledDerivations.WaitAsync(cancellationToken).ConfigureAwait(false);
+        }
+
         try
         {
-            return await Task.Run(() => SecretHasher.Verify(secret, stored)).ConfigureAwait(false);
+            await _derivations.WaitAsync(cancellationToken).ConfigureAwait(false);
+            try
+            {
+                return await Task.Run(() => SecretHasher.Verify(secret, stored), cancellationToken).ConfigureAwait(false);
+            }
+            finally
+            {
+                _derivations.Release();
+            }
         }
         finally
         {
-            _derivations.Release();
+            if (throttled)
+            {
+                _throttledDerivations.Release();
+            }
         }
     }
 

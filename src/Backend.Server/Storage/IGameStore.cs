@@ -17,6 +17,13 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Adds the entries to the player's aggregated progress (count and duration summed per step name and status).</summary>
     Task<bool> AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressEntry> entries, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// As <see cref="AddProgressAsync"/>, at most once per <paramref name="recordId"/> of the player: in one
+    /// transaction, a record id the player sent within <see cref="ProgressRecordIds.Retention"/> adds
+    /// nothing, any other adds the entries and is remembered; ids older than the retention are forgotten.
+    /// </summary>
+    Task<ProgressDelivery> AddProgressOnceAsync(int gameId, long playerId, string recordId, IReadOnlyList<ProgressEntry> entries, CancellationToken cancellationToken = default);
+
     Task<bool> AddSessionAsync(int gameId, long playerId, SessionRecord session, CancellationToken cancellationToken = default);
 
     /// <summary>Keeps the payment, unverified; returns its id, or null for an unknown player.</summary>

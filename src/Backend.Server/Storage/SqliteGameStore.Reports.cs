@@ -22,15 +22,45 @@ public sealed partial class SqliteGameStore
                 return false;
             }
 
-            foreach (var entry in entries)
-            {
-                session.Execute(AddProgressSql,
-                    ("$player", playerId), ("$step", entry.StepName), ("$status", entry.Status), ("$game", gameId),
-                    ("$count", entry.StepCount), ("$duration", entry.StepDuration), ("$now", now));
-            }
-
+            AddProgress(session, gameId, playerId, entries, now);
             return true;
         }, cancellationToken);
+    }
+
+    public Task<ProgressDelivery> AddProgressOnceAsync(int gameId, long playerId, string recordId, IReadOnlyList<ProgressEntry> entries, CancellationToken cancellationToken = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(recordId);
+        ArgumentNullException.ThrowIfNull(entries);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var forgetBefore = now - (long)ProgressRecordIds.Retention.TotalMilliseconds;
+        return _database.WriteAsync(session =>
+        {
+            if (!PlayerBelongsToGame(session, gameId, playerId))
+            {
+                return ProgressDelivery.UnknownPlayer;
+            }
+
+            session.Execute("DELETE FROM progress_record_ids WHERE player_id = $player AND received_at < $before",
+                ("$player", playerId), ("$before", forgetBefore));
+            if (session.Execute("INSERT INTO progress_record_ids (player_id, record_id, received_at) VALUES ($player, $record, $now) ON CONFLICT DO NOTHING",
+                    ("$player", playerId), ("$record", recordId), ("$now", now)) == 0)
+            {
+                return ProgressDelivery.AlreadyAdded;
+            }
+
+            AddProgress(session, gameId, playerId, entries, now);
+            return ProgressDelivery.Added;
+        }, cancellationToken);
+    }
+
+    private static void AddProgress(SqliteSession session, int gameId, long playerId, IReadOnlyList<ProgressEntry> entries, long now)
+    {
+        foreach (var entry in entries)
+        {
+            session.Execute(AddProgressSql,
+                ("$player", playerId), ("$step", entry.StepName), ("$status", entry.Status), ("$game", gameId),
+                ("$count", entry.StepCount), ("$duration", entry.StepDuration), ("$now", now));
+        }
     }
 
     public Task<bool> AddSessionAsync(int gameId, long playerId, SessionRecord session, CancellationToken cancellationToken = default)

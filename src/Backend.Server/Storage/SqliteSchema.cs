@@ -145,6 +145,17 @@ internal static class SqliteSchema
             .. ConfigTriggers("quality_settings"),
             .. ConfigTriggers("ab_tests"),
         ],
+
+        // Version 2: the progress record ids each player sent lately, so that a record sent again counts once.
+        [
+            """
+            CREATE TABLE progress_record_ids (
+                player_id INTEGER NOT NULL REFERENCES players (id),
+                record_id TEXT NOT NULL,
+                received_at INTEGER NOT NULL,
+                PRIMARY KEY (player_id, record_id)) WITHOUT ROWID
+            """,
+        ],
     ];
 
     private static IEnumerable<string> ConfigTriggers(string table) =>

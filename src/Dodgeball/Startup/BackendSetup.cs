@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Backend.Server;
+using Backend.Server.Storage;
 using Engine.Device;
 using Engine.Diagnostics;
 using Engine.Scene;
@@ -36,6 +37,13 @@ public sealed class BackendSetup : IAsyncDisposable
         }
 
         var settings = LumGmSettings.Load(dataFolder, options.BackendArguments);
+        if (settings.Problem is { } problem)
+        {
+            // The progress meant for the backend the player set must not go to another one: it stays here until the setting is fixed.
+            PlatformLog.Error($"Backend: {problem}. The game runs offline and keeps its progress until this is fixed.");
+            return Offline(settings.GameSettings);
+        }
+
         if (settings.TrackerUrl.Length > 0 && settings.GameId <= 0)
         {
             // The client sends nothing without a game id, and would then never start the game.
@@ -73,7 +81,7 @@ public sealed class BackendSetup : IAsyncDisposable
         return new BackendSetup(new LumGmSettings("", EmbeddedGame.DefaultGameId, "", gameSettings), null);
     }
 
-    /// <summary>The reference server with the game seeded; null, with the reason logged, when it cannot start (a damaged database, a busy folder).</summary>
+    /// <summary>The reference server with the game seeded; null, with the reason logged, when it cannot start (a damaged database, a busy folder, a full disk).</summary>
     private static async Task<EmbeddedServer?> TryStartServerAsync(string folder, EmbeddedGame game)
     {
         EmbeddedServer? server = null;
@@ -83,7 +91,7 @@ public sealed class BackendSetup : IAsyncDisposable
             await server.SeedGameAsync(game.GameId, game.SecretKey);
             return server;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or SocketException or InvalidOperationException)
+        catch (Exception e) when (e is SqliteException or StoreUnavailableException or IOException or UnauthorizedAccessException or SocketException or InvalidOperationException)
         {
             PlatformLog.Error($"Backend: the reference server in {folder} cannot start ({e.Message}); the game runs offline.");
             if (server is not null) await server.DisposeAsync();

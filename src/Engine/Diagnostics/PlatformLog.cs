@@ -85,8 +85,7 @@ public static class PlatformLog
         ArgumentOutOfRangeException.ThrowIfNegative(keptFiles);
         lock (FileLock)
         {
-            _file?.Dispose();
-            _file = null;
+            CloseFile();
             try
             {
                 Directory.CreateDirectory(folder);
@@ -106,8 +105,22 @@ public static class PlatformLog
     {
         lock (FileLock)
         {
-            _file?.Dispose();
-            _file = null;
+            CloseFile();
+        }
+    }
+
+    /// <summary>Drops the file sink first, then closes it; a close that fails (its last flush on a full disk) is ignored.</summary>
+    private static void CloseFile()
+    {
+        var file = _file;
+        _file = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The lines it could not write are lost either way; the console has them.
         }
     }
 
@@ -145,11 +158,10 @@ public static class PlatformLog
             {
                 _file.Append(line);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
                 var path = _file.Path;
-                _file.Dispose();
-                _file = null;
+                CloseFile();
                 WriteConsole(LogChannel.Error, "PlatformLog: writing " + path + " failed, the log file is stopped: " + e.Message);
             }
         }

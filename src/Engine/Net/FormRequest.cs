@@ -14,7 +14,11 @@ namespace Engine.Net;
 /// <para><b>Wire form.</b> The body is the fields in the order they were added, encoded as
 /// <c>application/x-www-form-urlencoded</c> (UTF-8; letters, digits and <c>*-._</c> kept, space as '+', every
 /// other byte as %XX), sent with a Content-Length (never chunked) and without <c>Expect: 100-continue</c>.
-/// Certificates are validated by the platform's standard rules. Redirects are followed.</para>
+/// Certificates are validated by the platform's standard rules.</para>
+/// <para><b>Redirects.</b> Every request carries the game's secret, so a redirect is only followed when it
+/// keeps the method and the body (307, 308) and stays on the same origin (scheme, host and port), at most
+/// <see cref="MaxRedirects"/> times. Any other redirect ends the request with its status and an error text
+/// naming where it pointed; the form is never posted anywhere else.</para>
 /// <para><b>Life.</b> Add fields, set <see cref="TimeoutSeconds"/>, call <see cref="Send"/>; then read
 /// <see cref="IsDone"/> each frame. Once it is true, <see cref="StatusCode"/>, <see cref="Error"/> and
 /// <see cref="Text"/> hold the outcome and never change again. Every failure ends as done: a transport
@@ -28,6 +32,9 @@ public sealed class FormRequest : IDisposable
 {
     /// <summary>Largest response body accepted (64 MiB); a larger one ends the request with an error.</summary>
     public const int MaxResponseBytes = 64 * 1024 * 1024;
+
+    /// <summary>Most same-origin redirects followed for one request.</summary>
+    public const int MaxRedirects = 5;
 
     /// <summary>The Content-Type of every form request.</summary>
     public const string ContentType = "application/x-www-form-urlencoded";
@@ -203,6 +210,8 @@ public sealed class FormRequest : IDisposable
                     PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
                     AutomaticDecompression = DecompressionMethods.All,
                     UseCookies = false,
+                    // Followed here instead, only where the secret stays with the tracker (see RunAsync).
+                    AllowAutoRedirect = false,
                 });
             }
         }
@@ -220,15 +229,24 @@ public sealed class FormRequest : IDisposable
         var status = 0;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, uri);
-            request.Headers.ExpectContinue = false;
-            request.Headers.TransferEncodingChunked = false;
-            request.Headers.UserAgent.TryParseAdd("Dodgeball/" + Engine.Device.AppInfo.Version);
-            request.Content = new ByteArrayContent(body);
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue(ContentType);
-            request.Content.Headers.ContentLength = body.Length;
+            var response = await PostAsync(uri, body).ConfigureAwait(false);
+            for (var redirects = 0; IsRedirect(response.StatusCode); redirects++)
+            {
+                var target = response.Headers.Location is { } location ? new Uri(uri, location) : null;
+                if (target is null || redirects == MaxRedirects || !KeepsBody(response.StatusCode) || !SameOrigin(uri, target))
+                {
+                    status = (int)response.StatusCode;
+                    response.Dispose();
+                    Finish(status, "Redirect not followed: " + (target is null ? "no location" : SameOrigin(uri, target) ? target.ToString() : "it leaves " + uri.GetLeftPart(UriPartial.Authority) + " for " + target.GetLeftPart(UriPartial.Authority)), null);
+                    return;
+                }
 
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+                response.Dispose();
+                uri = target;
+                response = await PostAsync(uri, body).ConfigureAwait(false);
+            }
+
+            using var _ = response;
             status = (int)response.StatusCode;
             if (response.Content.Headers.ContentLength > ResponseLimit)
             {
@@ -254,6 +272,27 @@ public sealed class FormRequest : IDisposable
             Finish(status, Describe(e), null);
         }
     }
+
+    private Task<HttpResponseMessage> PostAsync(Uri uri, byte[] body)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, uri);
+        request.Headers.ExpectContinue = false;
+        request.Headers.TransferEncodingChunked = false;
+        request.Headers.UserAgent.TryParseAdd("Dodgeball/" + Engine.Device.AppInfo.Version);
+        request.Content = new ByteArrayContent(body);
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue(ContentType);
+        request.Content.Headers.ContentLength = body.Length;
+        return Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+    }
+
+    private static bool IsRedirect(HttpStatusCode status) => (int)status is 301 or 302 or 303 or 307 or 308;
+
+    private static bool KeepsBody(HttpStatusCode status) => status is HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    private static bool SameOrigin(Uri from, Uri to) =>
+        string.Equals(from.Scheme, to.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(from.IdnHost, to.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && from.Port == to.Port;
 
     /// <summary>The body decoded by its charset (UTF-8 when none or unknown), or null when it exceeds the limit.</summary>
     private static async Task<string?> ReadBodyAsync(HttpContent content, CancellationToken cancel)

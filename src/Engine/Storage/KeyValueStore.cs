@@ -31,12 +31,12 @@ public enum PrefKind
 /// <para><b>Types.</b> A record answers only a read of the type it was written with; any other read
 /// returns the caller's default and never throws (see <see cref="Prefs"/>). Writing a record with another
 /// type replaces it. A null string is stored as the empty string.</para>
-/// <para><b>Failures.</b> A file that is not a database, fails SQLite's quick integrity check, or cannot
-/// be opened is moved aside as "&lt;name&gt;.corrupt-&lt;UTC timestamp&gt;" (with its -wal and -shm files), an error
+/// <para><b>Failures.</b> A file that is not a database or fails SQLite's quick integrity check is moved aside as "&lt;name&gt;.corrupt-&lt;UTC timestamp&gt;" (with its -wal and -shm files), an error
 /// is logged through <see cref="PlatformLog"/>, and a fresh store is used. Corruption found while saving is
 /// handled the same way, and the fresh file receives every record held in memory. A single record that
-/// cannot be read (no key, no type, an unknown type) is skipped with a warning. When no file can be
-/// used at all (an unwritable folder, a file locked by another process) the store works in memory only and
+/// cannot be read (no key, no type, an unknown type) is skipped with a warning. When the file cannot be
+/// used for any other reason (a full disk, a read-only or unwritable folder, a file locked by another
+/// process) it is left where it is, a warning says so, the store works in memory only and
 /// <see cref="Save"/> returns false. Nothing here throws into the game except argument errors and use
 /// after <see cref="Dispose"/>.</para>
 /// <para>Thread-safe: every member takes the store's lock.</para>
@@ -402,7 +402,14 @@ public sealed class KeyValueStore : IDisposable
             PlatformLog.Error("KeyValueStore: " + path + " is locked by another process (" + e.Message + "); the store works in memory only.");
             return;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException && !IsCorruption(e, path))
+        {
+            // A full disk or a read-only folder says nothing about the file, which the next run may read again.
+            PlatformLog.Warning("KeyValueStore: " + path + " cannot be opened (" + e.Message + "); the file is left as it is and the store works in "
+                                + "memory only, so what this run changes is not kept.");
+            return;
+        }
+        catch (Exception e) when (IsCorruption(e, path))
         {
             var aside = MoveAside(e.Message);
             PlatformLog.Error("KeyValueStore: the store file " + path + " is corrupt or unreadable (" + e.Message + "); it was moved aside to "
@@ -419,6 +426,10 @@ public sealed class KeyValueStore : IDisposable
             PlatformLog.Error("KeyValueStore: no new store file could be made at " + path + " (" + e.Message + "); the store works in memory only.");
         }
     }
+
+    /// <summary>Only a file SQLite itself calls broken, one that fails the integrity check, or a folder in its place is corrupt.</summary>
+    private static bool IsCorruption(Exception e, string path) =>
+        e is InvalidDataException || e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase } || Directory.Exists(path);
 
     private void Adopt(List<(string Key, Record Record)> loaded)
     {

@@ -57,6 +57,8 @@ public sealed class LumGmConfig
             InitialLaunchTime = DateTime.UtcNow;
         }
 
+        // The device id is who the player is at the backend: a run killed later must not lose it.
+        Prefs.Save();
         Engine.Device.AdvertisingId.Request(OnAdvertisingIdReceived);
     }
 

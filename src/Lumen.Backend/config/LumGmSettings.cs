@@ -9,6 +9,8 @@ namespace LumenGM;
 /// plus the local game settings. Read from "backend.json" in the data folder, then from the command
 /// line, which wins. The secret never appears in <see cref="ToString"/> or in a message, and plain http
 /// is only accepted to this machine (loopback), so that the secret never crosses a network unencrypted.
+/// A setting that is given but cannot be used is left out and named in <see cref="Problem"/>: the caller
+/// then contacts no backend at all, rather than a different one than the player meant.
 /// </summary>
 /// <remarks>
 /// The file is a JSON object with any of "trackerUrl", "gameId", "secretKey", "appStoreId" and
@@ -23,11 +25,17 @@ public sealed class LumGmSettings
     public const string SecretKeyOption = "--secret-key";
 
     public LumGmSettings(string trackerUrl, int gameId, string secretKey, GameSettings gameSettings)
+        : this(trackerUrl, TrackerUrlOption, gameId, secretKey, gameSettings, [])
     {
-        TrackerUrl = NormalizeUrl(trackerUrl);
+    }
+
+    private LumGmSettings(string trackerUrl, string urlSource, int gameId, string secretKey, GameSettings gameSettings, List<string> problems)
+    {
+        TrackerUrl = NormalizeUrl(trackerUrl, urlSource, problems);
         GameId = gameId;
         SecretKey = secretKey ?? "";
         GameSettings = gameSettings ?? new GameSettings();
+        Problem = problems.Count == 0 ? null : string.Join("; ", problems);
     }
 
     /// <summary>The options this type reads, so that the app's own parser can pass them by.</summary>
@@ -42,16 +50,23 @@ public sealed class LumGmSettings
 
     public GameSettings GameSettings { get; }
 
+    /// <summary>Null when every setting given can be used; otherwise what is wrong, naming the file or option and the field.</summary>
+    public string? Problem { get; }
+
     /// <summary>
     /// The file in <paramref name="dataFolder"/> (when there is one) overlaid with the options in
-    /// <paramref name="args"/>; other arguments are ignored. Every problem is logged and leaves that value out.
+    /// <paramref name="args"/>; other arguments are ignored. Every problem leaves that value out and is
+    /// named in <see cref="Problem"/>.
     /// </summary>
     public static LumGmSettings Load(string dataFolder, IReadOnlyList<string> args)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentNullException.ThrowIfNull(args);
-        var file = ReadFile(Path.Combine(dataFolder, FileName));
+        var problems = new List<string>();
+        var path = Path.Combine(dataFolder, FileName);
+        var file = ReadFile(path, problems);
         var url = file?.trackerUrl ?? "";
+        var urlSource = "\"trackerUrl\" in " + path;
         var gameId = file?.gameId ?? 0;
         var secret = file?.secretKey ?? "";
         var gameSettings = new GameSettings
@@ -62,28 +77,29 @@ public sealed class LumGmSettings
 
         for (var i = 0; i < args.Count; i++)
         {
-            if (TryReadOption(args, ref i, TrackerUrlOption, out var text))
+            if (TryReadOption(args, ref i, TrackerUrlOption, problems, out var text))
             {
                 url = text;
+                urlSource = TrackerUrlOption;
             }
-            else if (TryReadOption(args, ref i, GameIdOption, out text))
+            else if (TryReadOption(args, ref i, GameIdOption, problems, out text))
             {
-                gameId = ParseGameId(text) ?? gameId;
+                gameId = ParseGameId(text, problems) ?? gameId;
             }
-            else if (TryReadOption(args, ref i, SecretKeyOption, out text))
+            else if (TryReadOption(args, ref i, SecretKeyOption, problems, out text))
             {
                 secret = text;
             }
         }
 
-        return new LumGmSettings(url, gameId, secret, gameSettings);
+        return new LumGmSettings(url, urlSource, gameId, secret, gameSettings, problems);
     }
 
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture,
             $"tracker {(TrackerUrl.Length == 0 ? "(none)" : TrackerUrl)}, game {GameId}, secret {(SecretKey.Length == 0 ? "(none)" : "(set)")}");
 
-    private static SettingsFile? ReadFile(string path)
+    private static SettingsFile? ReadFile(string path, List<string> problems)
     {
         if (!File.Exists(path))
         {
@@ -98,7 +114,7 @@ public sealed class LumGmSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonParseException)
         {
-            PlatformLog.Error("LumGmSettings: " + path + " cannot be read (" + e.Message + "); the backend settings come from the command line only.");
+            problems.Add(path + " cannot be read as a JSON object of backend settings (" + e.Message + ")");
             return null;
         }
     }
@@ -113,7 +129,7 @@ public sealed class LumGmSettings
         }
     }
 
-    private static bool TryReadOption(IReadOnlyList<string> args, ref int i, string option, out string value)
+    private static bool TryReadOption(IReadOnlyList<string> args, ref int i, string option, List<string> problems, out string value)
     {
         value = "";
         if (args[i].StartsWith(option + "=", StringComparison.Ordinal))
@@ -129,7 +145,7 @@ public sealed class LumGmSettings
 
         if (i + 1 >= args.Count)
         {
-            PlatformLog.Error("LumGmSettings: " + option + " needs a value.");
+            problems.Add(option + " needs a value.");
             return false;
         }
 
@@ -137,18 +153,18 @@ public sealed class LumGmSettings
         return true;
     }
 
-    private static int? ParseGameId(string text)
+    private static int? ParseGameId(string text, List<string> problems)
     {
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0)
         {
             return id;
         }
 
-        PlatformLog.Error("LumGmSettings: " + GameIdOption + " needs a positive whole number, not '" + text + "'.");
+        problems.Add(GameIdOption + " needs a positive whole number, not '" + text + "'.");
         return null;
     }
 
-    private static string NormalizeUrl(string? url)
+    private static string NormalizeUrl(string? url, string source, List<string> problems)
     {
         var trimmed = (url ?? "").Trim().TrimEnd('/');
         if (trimmed.Length == 0)
@@ -158,14 +174,14 @@ public sealed class LumGmSettings
 
         if (!Uri.TryCreate(trimmed, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            PlatformLog.Error("LumGmSettings: the tracker URL '" + trimmed + "' is not an absolute http or https address; no backend is used.");
+            problems.Add(source + ": '" + trimmed + "' is not an absolute http or https address");
             return "";
         }
 
         // Every request carries the game's secret, so it leaves this machine only encrypted.
         if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
         {
-            PlatformLog.Error("LumGmSettings: the tracker URL '" + trimmed + "' is plain http to another machine, which would send the game's secret unencrypted; use https. No backend is used.");
+            problems.Add(source + ": '" + trimmed + "' is plain http to another machine, which would send the game's secret unencrypted; use https");
             return "";
         }
 

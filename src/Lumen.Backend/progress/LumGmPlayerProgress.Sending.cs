@@ -13,22 +13,79 @@ public sealed partial class LumGmPlayerProgress
     public const string UpdatePlayerProgressPath = "/updatePlayerProgress";
     public const int TimeoutSeconds = 10;
 
+    /// <summary>The optional field naming the records of one send; a backend that knows it counts them once however often they come.</summary>
+    public const string RecordIdField = "recordId";
+
+    /// <summary>Longest wait between two attempts: failed sends wait <see cref="RetryInterval"/>, then twice as long each time up to this.</summary>
+    public const double MaxRetryInterval = 160.0;
+
+    /// <summary>
+    /// The most a batch's "progress" field may take once encoded, and the most records it may hold: half
+    /// the reference server's 64 KiB body limit, and half its record limit, so that the envelope fits too.
+    /// </summary>
+    public const int MaxBatchBytes = 32 * 1024;
+
+    public const int MaxBatchRecords = 500;
+
     private const string CollectionMemberText = "\"ProgressList\":";
+    private const int PayloadTooLarge = 413;
 
     private bool _isSendAfterInitializedArranged;
+    private string? _recordId;
+    private double _retryInterval = RetryInterval;
+    private int _batchRecordLimit = MaxBatchRecords;
 
     internal void SendProgress()
     {
-        _playerProgressCollection.ProgressList = [.. _finalizedPlayerProgressDictionary.Values];
-        if (_playerProgressCollection.ProgressList.Count == 0)
+        if (_recordId is null && !FreezeBatch())
         {
             Log.Error("PlayerProgressCollection is EMPTY", nameof(SendProgress));
             return;
         }
 
-        // Kept in the store until the backend has accepted them, also while the request is in flight.
+        _playerProgressCollection.ProgressList = [.. _finalizedPlayerProgressDictionary.Values];
+        CoroutineController.StartCoroutine(SendProgressRoutine(WireProgress(), _recordId!), SendCoroutineKey);
+    }
+
+    /// <summary>
+    /// Gives the finished records their record id, first taking in the waiting steps when nothing is
+    /// finished, and leaving records beyond one batch waiting. Saved before anything goes out, so that a
+    /// run killed while the request is in flight sends the same records with the same id next time.
+    /// </summary>
+    private bool FreezeBatch()
+    {
+        if (_finalizedPlayerProgressDictionary.Count == 0)
+        {
+            MoveWaitingIntoFinalized();
+        }
+
+        if (_finalizedPlayerProgressDictionary.Count == 0)
+        {
+            return false;
+        }
+
+        var bytes = 0;
+        var kept = 0;
+        foreach (var key in _finalizedPlayerProgressDictionary.Keys.ToList())
+        {
+            var step = _finalizedPlayerProgressDictionary[key];
+            bytes += FormRequest.Encode([new("", JsonFields.ToJson(step) + ",")]).Length;
+            if (kept > 0 && (kept >= _batchRecordLimit || bytes > MaxBatchBytes))
+            {
+                _finalizedPlayerProgressDictionary.Remove(key);
+                _waitingToBeSentProgressList.Add(step);
+                continue;
+            }
+
+            kept++;
+        }
+
+        _recordId = Guid.NewGuid().ToString("N");
         SaveProgress();
-        CoroutineController.StartCoroutine(SendProgressRoutine(WireProgress()), SendCoroutineKey);
+        SaveWaitingProgress();
+        Prefs.SetString(PlayerProgressRecordIdKey, _recordId);
+        Prefs.Save();
+        return true;
     }
 
     internal void SaveProgress() => Prefs.SetString(PlayerProgressKey, JsonFields.ToJson(_finalizedPlayerProgressDictionary));
@@ -55,7 +112,7 @@ public sealed partial class LumGmPlayerProgress
         return collection[1..^1];
     }
 
-    private IEnumerator SendProgressRoutine(string progress)
+    private IEnumerator SendProgressRoutine(string progress, string recordId)
     {
         if (!LumGm.IsInitialized)
         {
@@ -71,12 +128,15 @@ public sealed partial class LumGmPlayerProgress
             _nonFinalizedProgressDictionary.Clear();
             _finalizedPlayerProgressDictionary.Clear();
             DeleteProgress();
+            ForgetBatch();
+            Prefs.Save();
             yield break;
         }
 
         var form = LumGm.CreateRequest()
             .AddField("playerId", LumGm.PlayerId)
-            .AddField("progress", progress);
+            .AddField("progress", progress)
+            .AddField(RecordIdField, recordId);
         using var request = form.Post(UpdatePlayerProgressPath, TimeoutSeconds);
         Log.Debug("Sending UpdatePlayerProgress request");
         while (!request.IsDone)
@@ -91,12 +151,47 @@ public sealed partial class LumGmPlayerProgress
             Log.Error(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}", request.StatusCode, request.Text));
         }
 
-        if (!failed)
+        if (failed)
         {
-            _finalizedPlayerProgressDictionary.Clear();
-            DeleteProgress();
+            if (request.StatusCode == PayloadTooLarge)
+            {
+                // Not counted: the same records go again in smaller batches.
+                _batchRecordLimit = Math.Max(1, _finalizedPlayerProgressDictionary.Count / 2);
+                ForgetBatch();
+            }
+
+            Prefs.Save();
+            CoroutineController.DoAfterGivenTime((float)_retryInterval, SendProgress, RetryCoroutineKey, overrideIfExists: true);
+            _retryInterval = Math.Min(_retryInterval * 2, MaxRetryInterval);
+            yield break;
         }
 
+        _retryInterval = RetryInterval;
+        _finalizedPlayerProgressDictionary.Clear();
+        DeleteProgress();
+        ForgetBatch();
+        MoveWaitingIntoFinalized();
+        if (_finalizedPlayerProgressDictionary.Count > 0)
+        {
+            // Saved after the waiting steps joined, so that a restart before the next send keeps them too.
+            SaveProgress();
+        }
+
+        Prefs.Save();
+        if (_finalizedPlayerProgressDictionary.Count > 0)
+        {
+            CoroutineController.DoAfterFixedUpdate(SendProgress);
+        }
+    }
+
+    private void ForgetBatch()
+    {
+        _recordId = null;
+        Prefs.DeleteKey(PlayerProgressRecordIdKey);
+    }
+
+    private void MoveWaitingIntoFinalized()
+    {
         foreach (var step in _waitingToBeSentProgressList)
         {
             Log.Debug("Adding Waiting Progress: " + step.Key + " to Finalized Dictionary");
@@ -104,30 +199,19 @@ public sealed partial class LumGmPlayerProgress
         }
 
         _waitingToBeSentProgressList.Clear();
-        if (_finalizedPlayerProgressDictionary.Count > 0)
-        {
-            // Saved after the waiting steps joined, so that a restart before the next send keeps them too.
-            SaveProgress();
-        }
-
-        if (failed)
-        {
-            CoroutineController.DoAfterGivenTime((float)RetryInterval, SendProgress, RetryCoroutineKey, overrideIfExists: true);
-        }
-        else if (_finalizedPlayerProgressDictionary.Count > 0)
-        {
-            CoroutineController.DoAfterFixedUpdate(SendProgress);
-        }
+        SaveWaitingProgress();
     }
 
     /// <summary>
-    /// Kept and retried when nothing readable came back, when the backend asks for it (-1), or when it
-    /// failed itself (5xx): none of these is a verdict on the records.
+    /// Kept and retried when nothing readable came back, when the backend asks for it (-1), when it
+    /// failed itself (5xx), or when the records did not fit its body limit (413): none of these is a
+    /// verdict on the records.
     /// </summary>
     private static bool IsFailedSend(FormRequest request, Dictionary<string, object?>? result) =>
         result is null
         || (result.TryGetValue(LumGmHelper.ServerReturnCodeKey, out var code) && LumGmHelper.ValueText(code) == "-1")
-        || request.StatusCode >= 500;
+        || request.StatusCode >= 500
+        || request.StatusCode == PayloadTooLarge;
 
     private void ArrangeSendAfterInitialized()
     {

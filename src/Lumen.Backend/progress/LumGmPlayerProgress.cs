@@ -12,10 +12,20 @@ namespace LumenGM;
 /// finished steps by name and outcome, and keeps them in the store until the backend has accepted them.
 /// Timers stop while the application is paused or out of focus.
 /// </summary>
+/// <remarks>
+/// Every change to the records is saved to disk at once (a finished step, a send, its answer), so a
+/// run that is killed loses no finished step. Once the finished records have gone out they are frozen
+/// under a record id of their own until the backend has given its verdict, and go out again with the
+/// same id, so that a backend which has counted them already knows them again; steps finished
+/// meanwhile wait beside them, stored too. A large backlog goes out in batches that stay well under a
+/// backend's body limit.
+/// </remarks>
 public sealed partial class LumGmPlayerProgress
 {
     public const string PlayerProgressKey = "gmPlayerProgress";
     public const string NonFinalizedPlayerProgressKey = "gmNonFinalizedPlayerProgress";
+    public const string WaitingPlayerProgressKey = "gmWaitingPlayerProgress";
+    public const string PlayerProgressRecordIdKey = "gmPlayerProgressRecordId";
     public const string RetryCoroutineKey = "gmRetrySendProgress";
     public const string SendCoroutineKey = "gmSendProgress";
     public const string GameStartKey = "gmProgressGameStart";
@@ -46,9 +56,19 @@ public sealed partial class LumGmPlayerProgress
             StartProgress(GameStartStepName);
         }
 
+        if (Prefs.HasKey(WaitingPlayerProgressKey) && ReadStored(WaitingPlayerProgressKey) is { } waiting)
+        {
+            _waitingToBeSentProgressList.AddRange(waiting.Values);
+        }
+
         if (Prefs.HasKey(PlayerProgressKey) && ReadStored(PlayerProgressKey) is { } finalized)
         {
             _finalizedPlayerProgressDictionary = finalized;
+            _recordId = finalized.Count > 0 ? Prefs.GetString(PlayerProgressRecordIdKey, null) : null;
+        }
+
+        if (_finalizedPlayerProgressDictionary.Count > 0 || _waitingToBeSentProgressList.Count > 0)
+        {
             SendProgress();
         }
 
@@ -144,10 +164,16 @@ public sealed partial class LumGmPlayerProgress
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
         step.Finalize(status);
         _nonFinalizedProgressDictionary.Remove(stepName);
-        if (CoroutineController.IsCoroutineRunning(SendCoroutineKey))
+        if (status == 1 && stepName.Contains('L', StringComparison.Ordinal))
         {
+            Prefs.SetInt(ProgressLevel, CurrentLevel + 1);
+        }
+
+        if (CoroutineController.IsCoroutineRunning(SendCoroutineKey) || _recordId is not null)
+        {
+            // The finished records have gone out as they are; this one goes in the next batch.
             _waitingToBeSentProgressList.Add(step);
-            SaveProgressWithWaiting();
+            SaveWaitingProgress();
         }
         else
         {
@@ -155,10 +181,7 @@ public sealed partial class LumGmPlayerProgress
             SendProgress();
         }
 
-        if (status == 1 && stepName.Contains('L', StringComparison.Ordinal))
-        {
-            Prefs.SetInt(ProgressLevel, CurrentLevel + 1);
-        }
+        Prefs.Save();
     }
 
     internal void PauseProgress(string stepName) => GetNonFinalizedProgress(stepName, nameof(PauseProgress))?.Pause();
@@ -175,6 +198,7 @@ public sealed partial class LumGmPlayerProgress
             }
 
             SaveNonFinalizedProgress();
+            Prefs.Save();
         }
 
         foreach (var step in _nonFinalizedProgressDictionary.Values)
@@ -233,19 +257,22 @@ public sealed partial class LumGmPlayerProgress
 
     private void MergeIntoFinalized(PlayerProgress step) => Merge(_finalizedPlayerProgressDictionary, step);
 
-    /// <summary>
-    /// Stores the finished steps together with those waiting for the request in flight, so that a run
-    /// ending before that request answers keeps them for the next one.
-    /// </summary>
-    private void SaveProgressWithWaiting()
+    /// <summary>Stores the steps waiting behind the records that are out, merged by key, or deletes the record when there are none.</summary>
+    private void SaveWaitingProgress()
     {
+        if (_waitingToBeSentProgressList.Count == 0)
+        {
+            Prefs.DeleteKey(WaitingPlayerProgressKey);
+            return;
+        }
+
         var records = new PlayerProgressDictionary();
-        foreach (var step in _finalizedPlayerProgressDictionary.Values.Concat(_waitingToBeSentProgressList))
+        foreach (var step in _waitingToBeSentProgressList)
         {
             Merge(records, step.CopyRecord());
         }
 
-        Prefs.SetString(PlayerProgressKey, JsonFields.ToJson(records));
+        Prefs.SetString(WaitingPlayerProgressKey, JsonFields.ToJson(records));
     }
 
     /// <summary>

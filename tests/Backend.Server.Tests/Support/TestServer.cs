@@ -72,6 +72,19 @@ public sealed class TestServer : IAsyncDisposable
         return await Response.ReadAsync(response);
     }
 
+    /// <summary>Posts <paramref name="body"/> as it stands, as a url-encoded form.</summary>
+    public async Task<Response> PostBodyAsync(string path, byte[] body)
+    {
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        using var response = await Client.PostAsync(path.TrimStart('/'), content);
+        return await Response.ReadAsync(response);
+    }
+
+    /// <summary>The envelope of this server's game, url-encoded, ending in '&amp;' so that fields can follow.</summary>
+    public static string EncodedEnvelope =>
+        string.Concat(Forms.Envelope(GameId, Secret).Select(f => Uri.EscapeDataString(f.Item1) + "=" + Uri.EscapeDataString(f.Item2) + "&"));
+
     /// <summary>A handshake for the device; returns the player id.</summary>
     public async Task<long> InitializeAsync(string deviceId, string deviceModel = "Pixel 7")
     {

@@ -4,6 +4,7 @@ using Engine.Diagnostics;
 using Engine.Frame;
 using Engine.Storage;
 using LumenGM;
+using Microsoft.Data.Sqlite;
 
 namespace Dodgeball.Tests.Startup;
 
@@ -20,22 +21,32 @@ public sealed class BackendSetupTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    public static TheoryData<string, string[], string> Unusable => new()
+    /// <summary>A file written into the data folder (null content: bytes that are no text format), the options, and what the one error says.</summary>
+    public static TheoryData<string, string?, string[], string> Unusable => new()
     {
-        { "server/backend.db", [], "cannot start" },
-        { "", ["--tracker-url", "http://127.0.0.1:9"], "is set without a game id" },
+        { "server/backend.db", null, [], "cannot start" },
+        { "", "", ["--tracker-url", "http://127.0.0.1:9"], "is set without a game id" },
+        { "backend.json", "{not json", [], "backend.json cannot be read as a JSON object of backend settings" },
+        { "backend.json", """["https://backend.example.org"]""", [], "backend.json cannot be read as a JSON object of backend settings" },
+        { "backend.json", """{"trackerUrl":"backend example org","gameId":3}""", [], "\"trackerUrl\" in " },
+        { "backend.json", """{"trackerUrl":"http://backend.example.org","gameId":3}""", [], "would send the game's secret unencrypted" },
+        { "", "", ["--tracker-url", "http://192.168.1.20:5080", "--game-id", "3"], "--tracker-url: 'http://192.168.1.20:5080' is plain http" },
+        { "", "", ["--tracker-url", "ftp://backend", "--game-id", "3"], "--tracker-url: 'ftp://backend' is not an absolute http or https address" },
     };
 
-    /// <summary>A damaged server database, or a backend without a game id: logged, and the game runs offline.</summary>
+    /// <summary>
+    /// A damaged server database, or a backend set but unusable: one error says what and where, nothing
+    /// is started or contacted instead, and the game runs offline keeping its progress.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Unusable))]
-    public async Task A_backend_that_cannot_work_leaves_the_game_offline(string damagedFile, string[] args, string message)
+    public async Task A_backend_that_cannot_work_leaves_the_game_offline(string file, string? content, string[] args, string message)
     {
-        if (damagedFile.Length > 0)
+        if (file.Length > 0)
         {
-            var path = Path.Combine(_folder, damagedFile);
+            var path = Path.Combine(_folder, file);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            await File.WriteAllBytesAsync(path, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 31))]);
+            await File.WriteAllBytesAsync(path, content is null ? [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 31))] : System.Text.Encoding.UTF8.GetBytes(content));
         }
 
         var errors = new List<string>();
@@ -47,7 +58,10 @@ public sealed class BackendSetupTests : IDisposable
             Assert.Equal("", backend.Settings.TrackerUrl);
             Assert.True(backend.Settings.GameId > 0);
             Assert.Equal(NetworkReachability.NotReachable, Connectivity.Simulated);
-            Assert.Contains(errors, e => e.Contains(message, StringComparison.Ordinal));
+            var error = Assert.Single(errors);
+            Assert.Contains(message, error, StringComparison.Ordinal);
+            // The built-in server is no stand-in for a backend the player set: it is not started.
+            Assert.Equal(file.StartsWith("server/", StringComparison.Ordinal), Directory.Exists(Path.Combine(_folder, "server")));
         }
         finally
         {
@@ -57,6 +71,39 @@ public sealed class BackendSetupTests : IDisposable
         void Record(LogChannel channel, string text)
         {
             if (channel == LogChannel.Error) errors.Add(text);
+        }
+    }
+
+    [Fact]
+    public async Task A_server_database_that_refuses_writes_leaves_the_game_offline_instead_of_aborting()
+    {
+        await (await BackendSetup.StartAsync(_folder, AppOptions.Parse([]))).DisposeAsync();
+        // Another process holds the write lock, as a full disk refuses writes: the game's seeding cannot be stored.
+        using var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(_folder, "server", "backend.db"), Pooling = false }.ToString());
+        holder.Open();
+        using (var begin = holder.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+        }
+
+        var errors = new List<string>();
+        void Record(LogChannel channel, string text)
+        {
+            if (channel == LogChannel.Error) errors.Add(text);
+        }
+
+        PlatformLog.Logged += Record;
+        try
+        {
+            await using var backend = await BackendSetup.StartAsync(_folder, AppOptions.Parse([]));
+
+            Assert.Equal("", backend.Settings.TrackerUrl);
+            Assert.Contains(errors, e => e.Contains("cannot start", StringComparison.Ordinal));
+        }
+        finally
+        {
+            PlatformLog.Logged -= Record;
         }
     }
 

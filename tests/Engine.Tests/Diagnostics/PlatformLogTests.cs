@@ -78,4 +78,32 @@ public sealed class PlatformLogTests : IDisposable
         Assert.Null(PlatformLog.FilePath);
         PlatformLog.Error("still fine");
     }
+
+    [Fact]
+    public void A_full_disk_stops_the_file_once_and_every_later_line_still_reaches_the_console_and_listeners()
+    {
+        var heard = new List<string>();
+        void Listen(LogChannel channel, string text) => heard.Add(text);
+        PlatformLog.Logged += Listen;
+        var console = new StringWriter();
+        var standardError = Console.Error;
+        Console.SetError(console);
+        try
+        {
+            Assert.True(PlatformLog.StartFile("/dev", fileName: "full"));
+            PlatformLog.Warning("first");
+            PlatformLog.Warning("second");
+            PlatformLog.StopFile();
+        }
+        finally
+        {
+            Console.SetError(standardError);
+            PlatformLog.Logged -= Listen;
+        }
+
+        Assert.Null(PlatformLog.FilePath);
+        Assert.Equal(["first", "second"], heard);
+        Assert.Single(console.ToString().Split('\n'), l => l.StartsWith("PlatformLog: writing /dev/full failed", StringComparison.Ordinal));
+        Assert.Contains("second", console.ToString(), StringComparison.Ordinal);
+    }
 }

@@ -391,6 +391,45 @@ public sealed class FormRequestTests
         return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
     }
 
+    /// <summary>Status, whether the redirect leaves for the other server, whether the form must arrive there.</summary>
+    public static TheoryData<int, bool, bool> Redirects => new()
+    {
+        { 307, true, false },
+        { 308, true, false },
+        { 302, true, false },
+        { 307, false, true },
+        { 308, false, true },
+        { 303, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public async Task A_redirect_is_followed_only_when_it_keeps_the_form_and_stays_on_the_same_origin(int status, bool elsewhere, bool followed)
+    {
+        await using var other = new RawHttpServer((_, stream, _) => RawHttpServer.Respond(stream, 200, "OK", "other"));
+        RawHttpServer? tracker = null;
+        await using var server = tracker = new RawHttpServer((raw, stream, _) => raw.RequestLine.StartsWith("POST /moved ", StringComparison.Ordinal)
+            ? RawHttpServer.Respond(stream, 200, "OK", "moved")
+            : RawHttpServer.Respond(stream, status, "Redirect", [], "Location: " + (elsewhere ? other.Url("/moved") : tracker!.Url("/moved")) + "\r\n"));
+        using var request = new FormRequest(server.Url("/updatePlayerProgress"));
+        request.AddField("secretKey", "s3cr3t");
+        request.Send();
+        await request.Completion.WaitAsync(Bound);
+
+        Assert.Empty(other.Requests);
+        if (followed)
+        {
+            Assert.Equal((200, "moved", null), (request.StatusCode, request.Text, request.Error));
+            Assert.Equal("secretKey=s3cr3t", Encoding.ASCII.GetString(server.Requests.Last().Body));
+        }
+        else
+        {
+            Assert.Equal(status, request.StatusCode);
+            Assert.StartsWith("Redirect not followed: " + (elsewhere ? "it leaves http://127.0.0.1:" + server.Port + " for http://127.0.0.1:" + other.Port : ""), request.Error, StringComparison.Ordinal);
+            Assert.Single(server.Requests);
+        }
+    }
+
     private static async Task WaitUntil(Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();

@@ -92,6 +92,35 @@ public sealed class CorruptStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_healthy_file_that_cannot_be_opened_for_writing_is_left_in_place_and_the_store_works_in_memory()
+    {
+        using (var store = KeyValueStore.Open(_folder.Path))
+        {
+            store.SetInt("level", 7);
+            Assert.True(store.Save());
+        }
+
+        var healthy = File.ReadAllBytes(StorePath);
+        // What a full disk does: the journal file of a store in WAL mode cannot be made.
+        File.Delete(StorePath + "-wal");
+        Directory.CreateDirectory(StorePath + "-wal");
+        using (var store = KeyValueStore.Open(_folder.Path))
+        {
+            Assert.False(store.IsPersistent);
+            store.SetInt("level", 8);
+            Assert.False(store.Save());
+        }
+
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.corrupt-*"));
+        Assert.Equal(healthy, File.ReadAllBytes(StorePath));
+        Assert.Contains(_lines, l => l.Channel == LogChannel.Warning && l.Text.Contains(StorePath + " cannot be opened", StringComparison.Ordinal)
+                                     && l.Text.Contains("left as it is", StringComparison.Ordinal));
+        Directory.Delete(StorePath + "-wal");
+        using var later = KeyValueStore.Open(_folder.Path);
+        Assert.Equal(7, later.GetInt("level"));
+    }
+
+    [Fact]
     public void A_second_corruption_gets_its_own_aside_name()
     {
         File.WriteAllText(StorePath, new string('x', 5000));

@@ -99,6 +99,20 @@ public abstract class ClientWorld : IDisposable
         Host = Open();
     }
 
+    /// <summary>
+    /// What the next run finds after this one was killed: only what the store had saved to disk, with
+    /// the requests in flight left to finish on their own (the backend may still count them).
+    /// </summary>
+    protected void Kill()
+    {
+        Prefs.ResetForTests();
+        LumGmRequestForm.ResetForTests();
+        _requests.Clear();
+        Host.Dispose();
+        BackendStatics.Reset();
+        Host = Open();
+    }
+
     public void Dispose()
     {
         Dispose(true);

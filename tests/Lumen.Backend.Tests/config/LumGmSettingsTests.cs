@@ -50,19 +50,21 @@ public sealed class LumGmSettingsTests : ClientWorld
     }
 
     [Theory]
-    [InlineData("{broken", new string[0], "cannot be read")]
+    [InlineData("{broken", new string[0], "backend.json cannot be read as a JSON object of backend settings")]
+    [InlineData("[1, 2]", new string[0], "backend.json cannot be read as a JSON object of backend settings")]
+    [InlineData("""{"trackerUrl":"not a url"}""", new string[0], "\"trackerUrl\" in ")]
     [InlineData("{}", new[] { "--game-id", "many" }, "--game-id needs a positive whole number, not 'many'.")]
     [InlineData("{}", new[] { "--tracker-url", "ftp://backend" }, "is not an absolute http or https address")]
     [InlineData("{}", new[] { "--secret-key" }, "--secret-key needs a value.")]
     [InlineData("""{"trackerUrl":"http://backend.example.org"}""", new string[0], "would send the game's secret unencrypted")]
     [InlineData("{}", new[] { "--tracker-url", "http://192.168.1.20:5080" }, "would send the game's secret unencrypted")]
-    public void Bad_values_are_reported_and_left_out(string file, string[] args, string message)
+    public void Bad_values_are_named_as_the_problem_and_left_out(string file, string[] args, string message)
     {
         WriteFile(file);
 
         var settings = LumGmSettings.Load(Folder, args);
 
-        Assert.Contains(Log.Errors, e => e.Contains(message, StringComparison.Ordinal));
+        Assert.Contains(message, settings.Problem, StringComparison.Ordinal);
         Assert.Equal(("", 0, ""), (settings.TrackerUrl, settings.GameId, settings.SecretKey));
     }
 
@@ -71,7 +73,7 @@ public sealed class LumGmSettingsTests : ClientWorld
     {
         var settings = LumGmSettings.Load(Folder, []);
 
-        Assert.Equal(("", 0), (settings.TrackerUrl, settings.GameId));
+        Assert.Equal(("", 0, null), (settings.TrackerUrl, settings.GameId, settings.Problem));
         Assert.Empty(Log.Errors);
     }
 }

@@ -1,8 +1,11 @@
+using System.Globalization;
 using Engine.Device;
+using Engine.Serialization;
 using Engine.Rendering;
 using Engine.Storage;
 using Lumen.Backend.Tests.Support;
 using LumenGM;
+using LumenGM.Models;
 
 namespace Lumen.Backend.Tests.Integration;
 
@@ -104,6 +107,54 @@ public sealed class ReferenceServerTests : ClientWorld
         Assert.Equal(1, ProgressRequests);
         var stored = await back.Store.GetPlayerProgressAsync(playerId);
         Assert.Contains(stored, e => e is { StepName: "L002", Status: 0, StepCount: 1, StepDuration: 3 });
+        Assert.False(Prefs.HasKey(LumGmPlayerProgress.PlayerProgressKey));
+    }
+
+    [Fact]
+    public async Task A_step_the_server_counted_before_the_game_was_killed_is_counted_once()
+    {
+        await using var server = await StartServerAsync();
+        StartGame(server.BaseUrl);
+        LumGm.PlayerProgress!.StartProgress();
+        SendAll();
+        Host.AdvanceSeconds(4);
+        LumGm.PlayerProgress.StopProgress(1);
+        // The server answers, but the game dies before it reads the answer.
+        RunUntil(() => Requests.All(r => r.IsDone), "the server has answered");
+        var playerId = LumGm.PlayerId;
+
+        Kill();
+        StartGame(server.BaseUrl);
+        SendAll();
+
+        Assert.Equal(1, ProgressRequests);
+        Assert.Equal([new("GameStart", 1, 0, 1), new("L001", 1, 4, 1)], await server.Store.GetPlayerProgressAsync(playerId));
+        Assert.False(Prefs.HasKey(LumGmPlayerProgress.PlayerProgressKey));
+    }
+
+    [Fact]
+    public async Task A_backlog_larger_than_the_servers_body_limit_arrives_whole_in_batches()
+    {
+        const int Levels = 700;
+        var records = Enumerable.Range(1, Levels).Select(i => new PlayerProgress { stepName = "L" + i.ToString("D4", CultureInfo.InvariantCulture), stepCount = 1, stepDuration = i, status = i % 2 });
+        var backlog = new PlayerProgressDictionary();
+        foreach (var record in records)
+        {
+            backlog.Add(record.Key, record);
+        }
+
+        Prefs.SetString(LumGmPlayerProgress.PlayerProgressKey, JsonFields.ToJson(backlog));
+        await using var server = await StartServerAsync();
+
+        StartGame(server.BaseUrl);
+        SendAll();
+        SendAll();
+
+        var stored = await server.Store.GetPlayerProgressAsync(LumGm.PlayerId);
+        Assert.Equal(Levels, stored.Count(e => e.StepName.StartsWith('L')));
+        Assert.Equal(Enumerable.Range(1, Levels).Sum(), stored.Where(e => e.StepName.StartsWith('L')).Sum(e => e.StepDuration));
+        Assert.All(Requests, r => Assert.InRange(r.EncodedBody().Length, 0, 64 * 1024));
+        Assert.DoesNotContain(Errors, e => e.Contains("REJECTED", StringComparison.Ordinal));
         Assert.False(Prefs.HasKey(LumGmPlayerProgress.PlayerProgressKey));
     }
 }

@@ -59,7 +59,8 @@ public sealed class PlayerProgressTests : ClientWorld
         SendAll();
 
         var request = Assert.Single(Sent);
-        Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "progress"], request.Names);
+        Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "progress", "recordId"], request.Names);
+        Assert.Matches("^[0-9a-f]{32}$", request["recordId"]);
         Assert.Equal(Replies.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture), request["playerId"]);
         Assert.Equal("[" + Record("GameStart", 1, 3, 1) + "]", request["progress"]);
         Assert.Equal(10, Requests.Last().TimeoutSeconds);
@@ -124,8 +125,12 @@ public sealed class PlayerProgressTests : ClientWorld
         StartOnline();
         SendAll();
 
-        Assert.Equal("[" + Record("L001", 1, 2, 0) + "," + Record("L001", 1, 4, 1) + "]", Sent[^1]["progress"]);
+        // The records that were out go again as they were, under their id; the step behind them follows.
+        Assert.Equal(("[" + Record("L001", 1, 2, 0) + "]", Sent[0]["recordId"]), (Sent[^2]["progress"], Sent[^2]["recordId"]));
+        Assert.Equal("[" + Record("L001", 1, 4, 1) + "]", Sent[^1]["progress"]);
+        Assert.NotEqual(Sent[0]["recordId"], Sent[^1]["recordId"]);
         Assert.False(Prefs.HasKey(LumGmPlayerProgress.PlayerProgressKey));
+        Assert.False(Prefs.HasKey(LumGmPlayerProgress.WaitingPlayerProgressKey));
     }
 
     public static TheoryData<int, string> KeptReplies => new()
@@ -155,8 +160,98 @@ public sealed class PlayerProgressTests : ClientWorld
         SendAll();
 
         Assert.Equal(2, Sent.Count);
-        Assert.Equal(Sent[0]["progress"], Sent[1]["progress"]);
+        Assert.Equal((Sent[0]["progress"], Sent[0]["recordId"]), (Sent[1]["progress"], Sent[1]["recordId"]));
         Assert.False(Prefs.HasKey(LumGmPlayerProgress.PlayerProgressKey));
+    }
+
+    [Fact]
+    public void Finished_steps_the_way_to_the_first_level_and_the_level_counter_survive_a_killed_run()
+    {
+        Prefs.DeleteKey(LumGmPlayerProgress.GameStartKey);
+        _backend.Default(Path, new ScriptedReply(503, """{"ServerReturnCode":-1}"""));
+        StartOnline();
+        Play(3, status: 1);
+        Play(4, status: 0);
+
+        Kill();
+        _backend.Default(Path, Replies.Ok());
+        StartOnline();
+        SendAll();
+
+        var delivered = Sent.Skip(1).Select(r => r["progress"]).ToList();
+        Assert.Equal(
+            ["[" + Record("GameStart", 1, 0, 1) + "]", "[" + Record("L001", 1, 3, 1) + "," + Record("L002", 1, 4, 0) + "]"],
+            delivered);
+        Assert.Equal(2, LumGmPlayerProgress.CurrentLevel);
+        Assert.Equal(1, Prefs.GetInt(LumGmPlayerProgress.GameStartKey));
+        Assert.Single(Log.Lines, l => l.Text.Contains("Progress Started: GameStart", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Records_whose_answer_a_killed_run_never_saw_go_again_under_the_same_record_id()
+    {
+        StartOnline();
+        _backend.Enqueue(Path, new ScriptedReply(200, """{"ServerReturnCode":0}""", Gate: new TaskCompletionSource().Task));
+        Progress.StartProgress();
+        Host.AdvanceSeconds(2);
+        Progress.StopProgress(0);
+        RunUntil(() => Sent.Count == 1, "the send reaches the backend");
+
+        Kill();
+        StartOnline();
+        SendAll();
+
+        Assert.Equal((Sent[0]["progress"], Sent[0]["recordId"]), (Sent[^1]["progress"], Sent[^1]["recordId"]));
+        Assert.False(Prefs.HasKey(LumGmPlayerProgress.PlayerProgressRecordIdKey));
+    }
+
+    [Fact]
+    public void Failed_sends_back_off_from_ten_seconds_doubling_up_to_a_cap_and_keep_the_records()
+    {
+        _backend.Default(Path, new ScriptedReply(500, "Internal Server Error"));
+        StartOnline();
+        Play(2, status: 0);
+
+        foreach (var wait in new[] { 10f, 20f, 40f, 80f, 160f, 160f })
+        {
+            var sent = Sent.Count;
+            Host.AdvanceSeconds(wait - 0.2f);
+            RunUntilRequestsDone();
+            Assert.Equal(sent, Sent.Count);
+            Host.AdvanceSeconds(0.4f);
+            RunUntilRequestsDone();
+            Assert.Equal(sent + 1, Sent.Count);
+        }
+
+        _backend.Default(Path, Replies.Ok());
+        Host.AdvanceSeconds(160);
+        SendAll();
+        Assert.False(Prefs.HasKey(LumGmPlayerProgress.PlayerProgressKey));
+        Assert.Equal("[" + Record("L001", 1, 2, 0) + "]", Sent[^1]["progress"]);
+    }
+
+    [Fact]
+    public void Records_refused_as_too_large_are_kept_and_go_again_in_smaller_batches()
+    {
+        Prefs.SetString(LumGmPlayerProgress.PlayerProgressKey, StoredRecords(4));
+        _backend.Enqueue(Path, new ScriptedReply(413, """{"ServerReturnCode":3,"error":"the body is larger than the server accepts"}"""));
+        StartOnline();
+        SendAll();
+        Host.AdvanceSeconds(10.5f);
+        SendAll();
+
+        Assert.Equal(4, Sent[0]["progress"].Split("stepName").Length - 1);
+        Assert.Equal([2, 2], Sent.Skip(1).Select(r => r["progress"].Split("stepName").Length - 1));
+        Assert.NotEqual(Sent[0]["recordId"], Sent[1]["recordId"]);
+        Assert.False(Prefs.HasKey(LumGmPlayerProgress.PlayerProgressKey));
+    }
+
+    /// <summary>A stored backlog of <paramref name="count"/> distinct level records.</summary>
+    private static string StoredRecords(int count)
+    {
+        var keys = Enumerable.Range(1, count).Select(i => "\"L" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + "0\"");
+        var values = Enumerable.Range(1, count).Select(i => Record("L" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture), 1, i, 0));
+        return "{\"m_keys\":[" + string.Join(",", keys) + "],\"m_values\":[" + string.Join(",", values) + "]}";
     }
 
     [Theory]
@@ -254,7 +349,8 @@ public sealed class PlayerProgressTests : ClientWorld
         StartOnline();
         SendAll();
 
-        Assert.Equal("[" + Record("GameStart", 1, 0, 1) + "," + Record("L001", 1, 7, 1) + "]", Sent[^1]["progress"]);
+        Assert.Equal(("[" + Record("GameStart", 1, 0, 1) + "]", Sent[0]["recordId"]), (Sent[^2]["progress"], Sent[^2]["recordId"]));
+        Assert.Equal("[" + Record("L001", 1, 7, 1) + "]", Sent[^1]["progress"]);
         Assert.Contains("[LumGm] : LumGm is NOT Initialized yet!", Errors);
         Assert.False(Prefs.HasKey(LumGmPlayerProgress.PlayerProgressKey));
     }

@@ -171,12 +171,58 @@ public sealed class StoreContractTests
         Assert.Single(await test.Store.ListGamesAsync());
         await using (var raw = RawConnection.Open(test))
         {
-            Assert.Equal(1L, Convert.ToInt64(raw.Scalar("SELECT COUNT(*) FROM schema_version"), System.Globalization.CultureInfo.InvariantCulture));
+            var current = kind == StoreKind.Postgres ? PostgresSchema.CurrentVersion : SqliteSchema.CurrentVersion;
+            Assert.Equal(current, Convert.ToInt32(raw.Scalar("SELECT COUNT(*) FROM schema_version"), System.Globalization.CultureInfo.InvariantCulture));
             raw.Scalar("INSERT INTO schema_version (version, applied_at) VALUES (99, 0)");
         }
 
         var error = Assert.Throws<InvalidOperationException>(test.OpenAnother);
         Assert.Contains("newer", error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task A_record_id_counts_once_per_player_until_it_is_forgotten(StoreKind kind)
+    {
+        await using var test = TestStore.Create(kind);
+        var store = test.Store;
+        await AddGamesAsync(store, Game, Game + 1);
+        var player = (await store.HandshakeAsync(Handshake("device-a")))!.PlayerId;
+        var other = (await store.HandshakeAsync(Handshake("device-b")))!.PlayerId;
+        ProgressEntry[] step = [new("L001", 1, 10, 0)];
+
+        Assert.Equal(ProgressDelivery.Added, await store.AddProgressOnceAsync(Game, player, "r-1", step));
+        Assert.Equal(ProgressDelivery.AlreadyAdded, await store.AddProgressOnceAsync(Game, player, "r-1", step));
+        Assert.Equal(ProgressDelivery.Added, await store.AddProgressOnceAsync(Game, player, "r-2", step));
+        Assert.Equal(ProgressDelivery.Added, await store.AddProgressOnceAsync(Game, other, "r-1", step));
+        Assert.Equal(ProgressDelivery.UnknownPlayer, await store.AddProgressOnceAsync(Game + 1, player, "r-3", step));
+        Assert.Equal(ProgressDelivery.Added, await store.AddProgressOnceAsync(Game, player, "r-3", step));
+        await using (var raw = RawConnection.Open(test))
+        {
+            raw.Scalar("UPDATE progress_record_ids SET received_at = 0 WHERE record_id = 'r-1'");
+        }
+
+        Assert.Equal(ProgressDelivery.Added, await store.AddProgressOnceAsync(Game, player, "r-1", step));
+        Assert.Equal([new ProgressEntry("L001", 4, 40, 0)], await store.GetPlayerProgressAsync(player));
+        Assert.Equal([new ProgressEntry("L001", 1, 10, 0)], await store.GetPlayerProgressAsync(other));
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task One_record_sent_to_two_stores_at_once_counts_once(StoreKind kind)
+    {
+        await using var test = TestStore.Create(kind);
+        var stores = new[] { test.Store, test.OpenAnother() };
+        await AddGamesAsync(test.Store, Game);
+        var player = (await test.Store.HandshakeAsync(Handshake("device-a")))!.PlayerId;
+
+        var deliveries = await Task.WhenAll(Enumerable.Range(0, 60).Select(i =>
+            stores[i % 2].AddProgressOnceAsync(Game, player, "record-" + (i % 3), [new ProgressEntry("L001", 1, 10, 0)])));
+
+        Assert.Equal(3, deliveries.Count(d => d == ProgressDelivery.Added));
+        Assert.Equal([new ProgressEntry("L001", 3, 30, 0)], await stores[1].GetPlayerProgressAsync(player));
     }
 
     private static async Task AddGamesAsync(IGameStore store, params int[] games)

@@ -1,25 +1,60 @@
+using Npgsql;
 using static Backend.Server.Storage.PostgresValue;
 
 namespace Backend.Server.Storage;
 
 public sealed partial class PostgresGameStore
 {
-    // One round trip: the player check and the upsert of every entry. The parser has merged the
-    // entries per step name and status, so no row is hit twice by one statement.
-    private const string AddProgressSql = """
-        WITH player AS (SELECT id FROM players WHERE id = $1 AND game_id = $2),
+    // The upsert of the merged entries (step names $4, statuses $5, counts $6, durations $7) for the
+    // player row of the CTE "source", at time $3 in game $2. The parser has merged the entries per
+    // step name and status, so no row is hit twice by one statement.
+    private const string UpsertProgress = """
         added AS (
             INSERT INTO progress (player_id, step_name, status, game_id, step_count, step_duration, updated_at)
-            SELECT player.id, e.step_name, e.status, $2, e.step_count, e.step_duration, $3
-            FROM player CROSS JOIN unnest($4, $5, $6, $7) AS e (step_name, status, step_count, step_duration)
+            SELECT source.id, e.step_name, e.status, $2, e.step_count, e.step_duration, $3
+            FROM source CROSS JOIN unnest($4, $5, $6, $7) AS e (step_name, status, step_count, step_duration)
             ON CONFLICT (player_id, step_name, status) DO UPDATE SET
                 step_count = progress.step_count + excluded.step_count,
                 step_duration = progress.step_duration + excluded.step_duration,
                 updated_at = excluded.updated_at)
-        SELECT EXISTS (SELECT 1 FROM player)
         """;
 
-    public async Task<bool> AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressEntry> entries, CancellationToken cancellationToken = default)
+    // One round trip: the player check and the upsert.
+    private const string AddProgressSql = $"""
+        WITH source AS (SELECT id FROM players WHERE id = $1 AND game_id = $2),
+        {UpsertProgress}
+        SELECT EXISTS (SELECT 1 FROM source), true
+        """;
+
+    // One round trip, atomic as one statement: the record id $8 is remembered (or, when remembered
+    // before $9, remembered anew), and only then are the entries added. A second server given the
+    // same id at once waits on its row and adds nothing. The player's other ids older than $9 go.
+    private const string AddProgressOnceSql = $"""
+        WITH player AS (SELECT id FROM players WHERE id = $1 AND game_id = $2),
+        forgotten AS (DELETE FROM progress_record_ids WHERE player_id = $1 AND received_at < $9 AND record_id <> $8),
+        source AS (
+            INSERT INTO progress_record_ids (player_id, record_id, received_at) SELECT id, $8, $3 FROM player
+            ON CONFLICT (player_id, record_id) DO UPDATE SET received_at = excluded.received_at
+                WHERE progress_record_ids.received_at < $9
+            RETURNING player_id AS id),
+        {UpsertProgress}
+        SELECT EXISTS (SELECT 1 FROM player), EXISTS (SELECT 1 FROM source)
+        """;
+
+    public async Task<bool> AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressEntry> entries, CancellationToken cancellationToken = default) =>
+        (await AddProgressAsync(AddProgressSql, gameId, playerId, entries, [], cancellationToken).ConfigureAwait(false)).Known;
+
+    public async Task<ProgressDelivery> AddProgressOnceAsync(int gameId, long playerId, string recordId, IReadOnlyList<ProgressEntry> entries, CancellationToken cancellationToken = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(recordId);
+        var forgetBefore = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)ProgressRecordIds.Retention.TotalMilliseconds;
+        var (known, added) = await AddProgressAsync(AddProgressOnceSql, gameId, playerId, entries,
+            [Text(recordId), Long(forgetBefore)], cancellationToken).ConfigureAwait(false);
+        return !known ? ProgressDelivery.UnknownPlayer : added ? ProgressDelivery.Added : ProgressDelivery.AlreadyAdded;
+    }
+
+    private async Task<(bool Known, bool Added)> AddProgressAsync(string sql, int gameId, long playerId, IReadOnlyList<ProgressEntry> entries,
+        NpgsqlParameter[] more, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(entries);
         // Merged again here, since a caller other than the parser may repeat a step; sorted, so that
@@ -29,11 +64,14 @@ public sealed partial class PostgresGameStore
             .Select(g => new ProgressEntry(g.Key.StepName, g.Sum(e => e.StepCount), g.Sum(e => e.StepDuration), g.Key.Status))
             .OrderBy(e => e.StepName, StringComparer.Ordinal).ThenBy(e => e.Status)
             .ToArray();
-        var known = await ScalarAsync(AddProgressSql, cancellationToken,
-            Long(playerId), Int(gameId), Long(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()),
-            Texts([.. merged.Select(e => e.StepName)]), Ints([.. merged.Select(e => e.Status)]),
-            Longs([.. merged.Select(e => e.StepCount)]), Longs([.. merged.Select(e => e.StepDuration)])).ConfigureAwait(false);
-        return known is true;
+        var rows = await QueryAsync(sql, reader => (reader.GetBoolean(0), reader.GetBoolean(1)), cancellationToken,
+            [
+                Long(playerId), Int(gameId), Long(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()),
+                Texts([.. merged.Select(e => e.StepName)]), Ints([.. merged.Select(e => e.Status)]),
+                Longs([.. merged.Select(e => e.StepCount)]), Longs([.. merged.Select(e => e.StepDuration)]),
+                .. more,
+            ]).ConfigureAwait(false);
+        return rows[0];
     }
 
     public async Task<bool> AddSessionAsync(int gameId, long playerId, SessionRecord session, CancellationToken cancellationToken = default)

@@ -158,6 +158,18 @@ internal static class PostgresSchema
             .. ConfigTrigger("quality_settings"),
             .. ConfigTrigger("ab_tests"),
         ],
+
+        // Version 2: the progress record ids each player sent lately, so that a record sent again counts once.
+        [
+            """
+            CREATE TABLE progress_record_ids (
+                player_id bigint NOT NULL REFERENCES players (id),
+                record_id text NOT NULL,
+                received_at bigint NOT NULL,
+                PRIMARY KEY (player_id, record_id))
+            """,
+            "CREATE INDEX progress_record_ids_by_age ON progress_record_ids (player_id, received_at)",
+        ],
     ];
 
     private static IEnumerable<string> ConfigTrigger(string table) =>

@@ -117,8 +117,8 @@ public sealed class PostgresCluster : IDisposable
             .. stop, Path.Combine(_bin, "pg_ctl"), "-D", DataFolder, "-m", "immediate", "-w", "stop"]);
     }
 
-    /// <summary>Stops the server at once, as a crash or a failover would.</summary>
-    public void StopServer() => Postgres("pg_ctl", "-D", DataFolder, "-m", "immediate", "-w", "stop");
+    /// <summary>Stops the server, cutting every connection as a failover would ("fast": with commits off the disk, a crash would lose the last ones).</summary>
+    public void StopServer() => Postgres("pg_ctl", "-D", DataFolder, "-m", "fast", "-w", "stop");
 
     public void Dispose()
     {

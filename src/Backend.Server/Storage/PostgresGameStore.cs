@@ -38,7 +38,18 @@ public sealed partial class PostgresGameStore : IGameStore
     public static PostgresGameStore Open(string connectionString)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
-        var dataSource = new NpgsqlDataSourceBuilder(connectionString).Build();
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
+        {
+            // The store runs a handful of statements over and over: prepared on each connection
+            // once, PostgreSQL plans them once instead of on every request.
+            builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        }
+
+        // The store sets no session state, so a connection back in the pool needs no reset.
+        builder.ConnectionStringBuilder.NoResetOnClose = true;
+
+        var dataSource = builder.Build();
         try
         {
             PostgresErrors.Translate(() =>

@@ -16,17 +16,19 @@ namespace Backend.Server.Tests.Support;
 /// </summary>
 public sealed class PostgresCluster : IDisposable
 {
-    private static readonly Lazy<PostgresCluster> SharedCluster = new(Start);
+    private static readonly Lazy<PostgresCluster> SharedCluster = new(() => Start());
     private static int _databases;
 
     private readonly string _folder;
     private readonly string _bin;
     private readonly string? _runAs;
     private readonly string _password;
+    private readonly string[] _settings;
     private bool _disposed;
 
-    private PostgresCluster(string folder, string bin, string? runAs, int port, string password)
+    private PostgresCluster(string folder, string bin, string? runAs, int port, string password, string[] settings)
     {
+        _settings = settings;
         _folder = folder;
         _bin = bin;
         _runAs = runAs;
@@ -51,8 +53,9 @@ public sealed class PostgresCluster : IDisposable
 
     private string DataFolder => Path.Combine(_folder, "data");
 
-    /// <summary>Makes and starts a cluster of its own (for a test that stops it).</summary>
-    public static PostgresCluster Start()
+    /// <summary>Makes and starts a cluster of its own (for a test that stops it, or a benchmark).</summary>
+    /// <param name="settings">Server settings ("name=value") over the defaults, e.g. "fsync=on" for a benchmark.</param>
+    public static PostgresCluster Start(params string[] settings)
     {
         var bin = BinFolder ?? throw new InvalidOperationException(MissingReason);
         var folder = Directory.CreateTempSubdirectory("backend-postgres-").FullName;
@@ -66,7 +69,7 @@ public sealed class PostgresCluster : IDisposable
             Run("chown", "-R", runAs, folder);
         }
 
-        var cluster = new PostgresCluster(folder, bin, runAs, FreePort(), password);
+        var cluster = new PostgresCluster(folder, bin, runAs, FreePort(), password, settings);
         cluster.Postgres("initdb", "-D", cluster.DataFolder, "-U", "postgres", "--auth=scram-sha-256", "--pwfile=" + passwordFile,
             "--encoding=UTF8", "--locale=C", "--no-sync");
         File.Delete(passwordFile);
@@ -76,7 +79,7 @@ public sealed class PostgresCluster : IDisposable
     }
 
     /// <summary>A connection string to the cluster's maintenance database.</summary>
-    public string ConnectionString(string database = "postgres") => new NpgsqlConnectionStringBuilder
+    public string ConnectionString(string database = "postgres", int maxPoolSize = 20) => new NpgsqlConnectionStringBuilder
     {
         Host = "127.0.0.1",
         Port = Port,
@@ -84,11 +87,11 @@ public sealed class PostgresCluster : IDisposable
         Password = _password,
         Database = database,
         Timeout = 5,
-        MaxPoolSize = 20,
+        MaxPoolSize = maxPoolSize,
     }.ToString();
 
     /// <summary>Creates an empty database and returns its connection string.</summary>
-    public string CreateDatabase()
+    public string CreateDatabase(int maxPoolSize = 20)
     {
         var name = "test_" + Interlocked.Increment(ref _databases).ToString(CultureInfo.InvariantCulture);
         using var connection = new NpgsqlConnection(ConnectionString());
@@ -96,12 +99,12 @@ public sealed class PostgresCluster : IDisposable
         // A name made here from a counter: CREATE DATABASE takes no parameters.
         using var command = new NpgsqlCommand("CREATE DATABASE " + name, connection);
         command.ExecuteNonQuery();
-        return ConnectionString(name);
+        return ConnectionString(name, maxPoolSize);
     }
 
     public void StartServer() => Postgres("pg_ctl", "-D", DataFolder, "-l", Path.Combine(_folder, "server.log"), "-w", "-t", "60", "-o",
         string.Create(CultureInfo.InvariantCulture,
-            $"-c listen_addresses=127.0.0.1 -c port={Port} -c unix_socket_directories={Path.Combine(_folder, "socket")} -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=200"),
+            $"-c listen_addresses=127.0.0.1 -c port={Port} -c unix_socket_directories={Path.Combine(_folder, "socket")} -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=200{string.Concat(_settings.Select(setting => " -c " + setting))}"),
         "start");
 
     /// <summary>

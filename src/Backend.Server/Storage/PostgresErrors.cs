@@ -59,5 +59,5 @@ internal static class PostgresErrors
     }
 
     private static StoreUnavailableException Unavailable(Exception exception) =>
-        new("The database is unavailable or busy; try again.", exception);
+        new("The database is unavailable or busy (" + exception.Message + "); try again.", exception);
 }

@@ -61,6 +61,32 @@ public sealed class PostgresServerTests
     }
 
     [PostgresFact]
+    public async Task A_post_that_fails_among_others_sent_together_fails_alone()
+    {
+        await using var test = TestStore.Create(StoreKind.Postgres);
+        var store = test.Store;
+        await store.AddGameAsync(TestServer.GameId, Security.SecretHasher.Hash("s"), "{}", "{}");
+        var players = new List<long>();
+        for (var i = 0; i < 8; i++)
+        {
+            players.Add((await store.HandshakeAsync(new HandshakeRecord { GameId = TestServer.GameId, DeviceId = "d" + i, ReceivedAt = 1 }))!.PlayerId);
+        }
+
+        await store.AddProgressAsync(TestServer.GameId, players[3], [new ProgressEntry("L001", 1, 1, 0)]);
+        await using (var raw = RawConnection.Open(test))
+        {
+            raw.Scalar("UPDATE progress SET step_count = 9223372036854775807");
+        }
+
+        var posts = players.Select(p => store.AddProgressAsync(TestServer.GameId, p, [new ProgressEntry("L001", 1, 1, 0)])).ToArray();
+        var overflow = await Assert.ThrowsAsync<PostgresException>(() => posts[3]);
+
+        Assert.Equal(PostgresErrorCodes.NumericValueOutOfRange, overflow.SqlState);
+        Assert.All(posts.Where((_, i) => i != 3), post => Assert.True(post.Result));
+        Assert.Equal([new ProgressEntry("L001", 1, 1, 0)], await store.GetPlayerProgressAsync(players[7]));
+    }
+
+    [PostgresFact]
     public async Task A_serialization_failure_is_a_failure_that_passes()
     {
         var failure = await Assert.ThrowsAsync<PostgresException>(async () =>

@@ -58,6 +58,6 @@ internal static class PostgresErrors
         }
     }
 
-    private static StoreUnavailableException Unavailable(Exception exception) =>
+    public static StoreUnavailableException Unavailable(Exception exception) =>
         new("The database is unavailable or busy (" + exception.Message + "); try again.", exception);
 }

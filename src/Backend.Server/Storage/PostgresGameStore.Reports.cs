@@ -64,14 +64,15 @@ public sealed partial class PostgresGameStore
             .Select(g => new ProgressEntry(g.Key.StepName, g.Sum(e => e.StepCount), g.Sum(e => e.StepDuration), g.Key.Status))
             .OrderBy(e => e.StepName, StringComparer.Ordinal).ThenBy(e => e.Status)
             .ToArray();
-        var rows = await QueryAsync(sql, reader => (reader.GetBoolean(0), reader.GetBoolean(1)), cancellationToken,
+        cancellationToken.ThrowIfCancellationRequested();
+        return await _batcher.RunAsync(playerId, sql,
             [
                 Long(playerId), Int(gameId), Long(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()),
                 Texts([.. merged.Select(e => e.StepName)]), Ints([.. merged.Select(e => e.Status)]),
                 Longs([.. merged.Select(e => e.StepCount)]), Longs([.. merged.Select(e => e.StepDuration)]),
                 .. more,
-            ]).ConfigureAwait(false);
-        return rows[0];
+            ],
+            reader => (reader.GetBoolean(0), reader.GetBoolean(1))).ConfigureAwait(false);
     }
 
     public async Task<bool> AddSessionAsync(int gameId, long playerId, SessionRecord session, CancellationToken cancellationToken = default)

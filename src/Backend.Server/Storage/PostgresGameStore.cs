@@ -16,11 +16,13 @@ namespace Backend.Server.Storage;
 public sealed partial class PostgresGameStore : IGameStore
 {
     private readonly NpgsqlDataSource _dataSource;
+    private readonly PostgresBatcher _batcher;
     private readonly ConfigCache _config;
 
     private PostgresGameStore(NpgsqlDataSource dataSource)
     {
         _dataSource = dataSource;
+        _batcher = new PostgresBatcher(dataSource);
         _config = new ConfigCache(
             () => PostgresErrors.Translate(() =>
             {
@@ -77,6 +79,7 @@ public sealed partial class PostgresGameStore : IGameStore
     public async ValueTask DisposeAsync()
     {
         _config.Dispose();
+        await _batcher.DisposeAsync().ConfigureAwait(false);
         await _dataSource.DisposeAsync().ConfigureAwait(false);
     }
 

@@ -15,6 +15,8 @@ public static class HeadlessRun
         var quit = false;
         void OnQuit() => quit = true;
         Application.QuitRequested += OnQuit;
+        // A quit asked for while the game was starting (Ctrl+C) counts too.
+        quit |= Application.IsQuitRequested;
         var stop = RunStats.StartMeasuring();
         for (var i = 0; i < frames && !quit; i++) world.RunFrame(AppOptions.FixedFrameSeconds);
         var stats = stop(world.Time.FrameCount);

@@ -23,6 +23,7 @@ if (options.ShowHelp)
 }
 
 LumLog.IsDebugModeOn = options.DebugLog;
+using var quitSignals = QuitSignals.Listen();
 try
 {
     using var data = AppData.Open(options.DataDir);

@@ -35,6 +35,8 @@ public static class WindowedRun
             FixedFrameTime = options.FixedTime ? AppOptions.FixedFrameSeconds : null,
         };
         Engine.Device.Application.QuitRequested += host.RequestQuit;
+        // A quit asked for while the game was starting (Ctrl+C) counts too.
+        if (Engine.Device.Application.IsQuitRequested) host.RequestQuit();
         var lastFrame = Math.Min(options.Frames ?? int.MaxValue, options.ScreenshotAfter ?? int.MaxValue);
         var stop = RunStats.StartMeasuring();
         host.Run(() =>

@@ -109,9 +109,10 @@ public sealed partial class EndpointPipeline
         {
             return (null, Reply.Error(StatusCodes.Status413PayloadTooLarge, ReturnCodes.PayloadTooLarge, "the body is larger than the server accepts"));
         }
-        catch (BadHttpRequestException)
+        catch (BadHttpRequestException exception)
         {
-            return (null, Reply.Error(StatusCodes.Status400BadRequest, ReturnCodes.BadRequest, "the body ended before its announced length"));
+            // The server's own words: the body ended before its announced length, or came too slowly.
+            return (null, Reply.Error(StatusCodes.Status400BadRequest, ReturnCodes.BadRequest, "the body could not be read to its end: " + exception.Message));
         }
         catch (InvalidDataException exception)
         {

@@ -12,10 +12,16 @@ public sealed class BackendSetupTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("dodgeball-backend-").FullName;
 
-    public BackendSetupTests() => Prefs.OpenInMemory();
+    public BackendSetupTests()
+    {
+        // The client made on the first frame keeps its device id in the data folder.
+        DataFolder.SetOverride(_folder);
+        Prefs.OpenInMemory();
+    }
 
     public void Dispose()
     {
+        DataFolder.SetOverride(null);
         Connectivity.Simulated = null;
         Prefs.OpenInMemory();
         Directory.Delete(_folder, recursive: true);

@@ -34,6 +34,14 @@ public sealed class DataFolderTests
         }
 
         [Fact]
+        public void In_tests_the_default_data_folder_is_a_temporary_one_never_the_users()
+        {
+            var temporary = Path.GetFullPath(Path.GetTempPath());
+            Assert.StartsWith(Path.Combine(temporary, TestSupport.TestDataHome.FolderPrefix), DataFolder.Path, StringComparison.Ordinal);
+            Assert.StartsWith(temporary, Prefs.Store.FilePath ?? temporary, StringComparison.Ordinal);
+        }
+
+        [Fact]
         public void Relative_overrides_are_made_absolute_and_ensure_creates_the_folder()
         {
             using var temp = new TempFolder();

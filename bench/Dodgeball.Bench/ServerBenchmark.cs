@@ -127,7 +127,9 @@ public sealed partial class ServerBenchmark : IBenchmark
             var players = await PlayersAsync(clients);
             var progress = new Phase("updatePlayerProgress", (w, i) => ProgressForm(players[w], i));
 
-            await progress.RunAsync(clients, WarmUpDuration, MaxRequestsPerPhase);
+            // As long as the SQLite server's two warm-up phases together: fresh processes are still
+            // compiling their hot paths for the second time after one.
+            await progress.RunAsync(clients, 2 * WarmUpDuration, MaxRequestsPerPhase);
             var cpuBefore = first.ProcessorTime + second.ProcessorTime;
             var result = await progress.RunAsync(clients, PhaseDuration, MaxRequestsPerPhase);
             var cpu = first.ProcessorTime + second.ProcessorTime - cpuBefore;

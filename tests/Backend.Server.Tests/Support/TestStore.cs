@@ -45,10 +45,6 @@ public sealed class TestStore : IAsyncDisposable
         return store;
     }
 
-    /// <summary>Options for a server on this store's data.</summary>
-    public ServerOptions Options(ServerOptions options) =>
-        Kind == StoreKind.Postgres ? options with { PostgresConnectionString = Location } : options with { DatabasePath = Location };
-
     public async ValueTask DisposeAsync()
     {
         foreach (var store in _opened)

@@ -7,7 +7,8 @@ namespace Backend.Server;
 
 /// <summary>
 /// The server inside another process: listens on 127.0.0.1 on a free port, keeps its SQLite file
-/// in a given folder, and can be seeded with a game so that a client can talk to it at once.
+/// in a given folder (or uses the PostgreSQL database its options name), and can be seeded with a
+/// game so that a client can talk to it at once.
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {

@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Backend.Server;
 
-/// <summary>The settings of one server instance. <see cref="ToString"/> never shows the admin token.</summary>
+/// <summary>The settings of one server instance. <see cref="ToString"/> never shows the admin token or the database connection string.</summary>
 public sealed record ServerOptions
 {
     public const string DefaultUrls = "http://127.0.0.1:5080";
@@ -12,8 +12,15 @@ public sealed record ServerOptions
     /// <summary>Kestrel's listen addresses, separated by ';' (as ASP.NET's "--urls").</summary>
     public string Urls { get; init; } = DefaultUrls;
 
-    /// <summary>The SQLite file; created with its folder when missing.</summary>
+    /// <summary>The SQLite file; created with its folder when missing. Unused when <see cref="PostgresConnectionString"/> is set.</summary>
     public string DatabasePath { get; init; } = DefaultDatabasePath;
+
+    /// <summary>
+    /// An Npgsql connection string: the server keeps its data in that PostgreSQL database instead
+    /// of the SQLite file, and several servers may share it. It may hold a password, so it is read
+    /// from a file or the environment, never from the command line, and never shown.
+    /// </summary>
+    public string? PostgresConnectionString { get; init; }
 
     /// <summary>Largest request body accepted; larger ones are answered with 413.</summary>
     public long MaxRequestBodyBytes { get; init; } = 64 * 1024;
@@ -46,5 +53,5 @@ public sealed record ServerOptions
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"urls={Urls} db={DatabasePath} maxBody={MaxRequestBodyBytes} rate={RateLimitPerSecond}/s burst={RateLimitBurst} busyTimeout={BusyTimeout.TotalMilliseconds}ms adminToken={(AdminToken is null ? "none" : "set")}");
+        $"urls={Urls} db={(PostgresConnectionString is null ? DatabasePath : "postgres")} maxBody={MaxRequestBodyBytes} rate={RateLimitPerSecond}/s burst={RateLimitBurst} busyTimeout={BusyTimeout.TotalMilliseconds}ms adminToken={(AdminToken is null ? "none" : "set")}");
 }

@@ -94,6 +94,7 @@ public sealed class ProgressTests
     [InlineData("[{\"stepName\":\"L001\",\"stepCount\":1.5,\"stepDuration\":3,\"status\":0}]")]
     [InlineData("[{\"stepName\":\"\",\"stepCount\":1,\"stepDuration\":3,\"status\":0}]")]
     [InlineData("[1]")]
+    [InlineData("[{\"stepName\":\"L\\u0000\",\"status\":0}]")]
     public async Task Malformed_progress_is_400_and_stores_nothing(string progress)
     {
         await using var server = await TestServer.StartAsync();

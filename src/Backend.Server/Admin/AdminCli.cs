@@ -1,5 +1,5 @@
 using Backend.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Backend.Server.Admin;
 
@@ -16,13 +16,13 @@ public static class AdminCli
     private static readonly Dictionary<string, Command> Commands = new(StringComparer.Ordinal)
     {
         ["serve"] = new(ServeCommand.ValueOptions, ServeCommand.FlagOptions, ServeCommand.RunAsync),
-        ["add-game"] = new(["id", "db", "game-settings", "remote-settings", .. SecretOptions], SecretFlag, GameCommands.AddGameAsync),
-        ["set-secret"] = new(["id", "db", .. SecretOptions], SecretFlag, GameCommands.SetSecretAsync),
-        ["set-game-settings"] = new(["id", "db", "file"], [], GameCommands.SetGameSettingsAsync),
-        ["set-remote-settings"] = new(["id", "db", "file"], [], GameCommands.SetRemoteSettingsAsync),
-        ["set-quality"] = new(["model", "level", "id", "db"], [], GameCommands.SetQualityAsync),
-        ["set-ab-test"] = new(["id", "test", "groups", "db"], ["stop"], GameCommands.SetAbTestAsync),
-        ["list-games"] = new(["db"], [], GameCommands.ListGamesAsync),
+        ["add-game"] = new(["id", "game-settings", "remote-settings", .. SecretOptions, .. DatabaseChoice.Options], SecretFlag, GameCommands.AddGameAsync),
+        ["set-secret"] = new(["id", .. SecretOptions, .. DatabaseChoice.Options], SecretFlag, GameCommands.SetSecretAsync),
+        ["set-game-settings"] = new(["id", "file", .. DatabaseChoice.Options], [], GameCommands.SetGameSettingsAsync),
+        ["set-remote-settings"] = new(["id", "file", .. DatabaseChoice.Options], [], GameCommands.SetRemoteSettingsAsync),
+        ["set-quality"] = new(["model", "level", "id", .. DatabaseChoice.Options], [], GameCommands.SetQualityAsync),
+        ["set-ab-test"] = new(["id", "test", "groups", .. DatabaseChoice.Options], ["stop"], GameCommands.SetAbTestAsync),
+        ["list-games"] = new(DatabaseChoice.Options, [], GameCommands.ListGamesAsync),
     };
 
     public const string Usage = """
@@ -33,32 +33,40 @@ public static class AdminCli
         Commands:
           serve                  Run the server until Ctrl+C or SIGTERM.
               --urls URLS           listen addresses, ';'-separated (default http://127.0.0.1:5080)
-              --db FILE             SQLite database file (default $BACKEND_DB, else backend.db)
+              DATABASE              where the data lives (see below)
               --max-body-bytes N    largest request body; larger ones get 413 (default 65536)
               --rate-limit N        requests per second per client address; 0 turns it off (default 1000)
               --rate-burst N        requests one address may send at once (default 20000)
               --max-auth-failures N wrong secrets per address and minute before 429; 0 = off (default 30)
-              --busy-timeout-ms N   wait on a locked database before answering -1, at least 1 s (default 5000)
+              --busy-timeout-ms N   wait on a locked SQLite file before answering -1, at least 1 s (default 5000)
               --admin-token-file F  admin token for the status page from other machines
               --admin-token-env VAR ... or from this environment variable (default $BACKEND_ADMIN_TOKEN)
               --status-token-only   ask for the token on loopback too
               --log-level LEVEL     Trace, Debug, Information, Warning, Error, Critical or None
-          add-game --id ID SECRET [--game-settings FILE] [--remote-settings FILE] [--db FILE]
+          add-game --id ID SECRET [--game-settings FILE] [--remote-settings FILE] [DATABASE]
                                  Add a game; settings default to progress tracking on, no remote settings.
-          set-secret --id ID SECRET [--db FILE]
+          set-secret --id ID SECRET [DATABASE]
                                  Replace a game's secret.
-          set-game-settings --id ID --file FILE [--db FILE]
+          set-game-settings --id ID --file FILE [DATABASE]
                                  Set the "gameSettings" object (a JSON object file) of a game.
-          set-remote-settings --id ID --file FILE [--db FILE]
+          set-remote-settings --id ID --file FILE [DATABASE]
                                  Set the remote "settings" object (a JSON object file) of a game.
-          set-quality --model MODEL --level N [--id ID] [--db FILE]
+          set-quality --model MODEL --level N [--id ID] [DATABASE]
                                  Hand quality level N (1-10) to devices of that model, in one game
                                  or, without --id, in every game that has no value of its own.
-          set-ab-test --id ID --test T --groups N [--db FILE]
-          set-ab-test --id ID --test T --stop [--db FILE]
+          set-ab-test --id ID --test T --groups N [DATABASE]
+          set-ab-test --id ID --test T --stop [DATABASE]
                                  Run (or stop) A/B test T with N groups; one test runs per game.
-          list-games [--db FILE]  List games with their players, sessions and payments.
+          list-games [DATABASE]
+                                 List games with their players, sessions and payments.
           help, --help, -h       Show this text.
+
+        DATABASE is one of --db FILE (a SQLite file), --postgres-file FILE or --postgres-env VAR (a
+        PostgreSQL connection string in that file or environment variable, e.g.
+        "Host=db.internal;Database=backend;Username=backend;Password=..."). Without one of them:
+        $BACKEND_POSTGRES when set, else the file $BACKEND_DB, else backend.db. Several servers may
+        share one PostgreSQL database. The connection string is never taken from the command line
+        and never printed.
 
         SECRET is one of --secret-file FILE, --secret-env VAR or --secret-stdin (first line). A secret
         is never taken from the command line itself, where other users of the machine could read it.
@@ -99,7 +107,7 @@ public static class AdminCli
             return ExitUsage;
         }
         catch (Exception exception) when (exception is ArgumentException or IOException or UnauthorizedAccessException
-            or InvalidOperationException or InvalidDataException or SqliteException or StoreUnavailableException)
+            or InvalidOperationException or InvalidDataException or DbException or StoreUnavailableException)
         {
             await console.Error.WriteLineAsync("error: " + exception.Message).ConfigureAwait(false);
             return ExitFailed;

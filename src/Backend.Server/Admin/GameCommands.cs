@@ -3,18 +3,9 @@ using Backend.Server.Storage;
 
 namespace Backend.Server.Admin;
 
-/// <summary>The commands that change or list games in the database file.</summary>
+/// <summary>The commands that change or list games in the database (see <see cref="DatabaseChoice"/>).</summary>
 public static class GameCommands
 {
-    public const string DatabaseVariable = "BACKEND_DB";
-
-    public static string DatabasePath(CliArguments args, CliConsole console)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(console);
-        return args.Optional("db") ?? console.GetEnvironmentVariable(DatabaseVariable) ?? ServerOptions.DefaultDatabasePath;
-    }
-
     public static async Task<int> AddGameAsync(CliArguments args, CliConsole console, CancellationToken cancellationToken)
     {
         var id = GameId(args);
@@ -99,7 +90,7 @@ public static class GameCommands
         return 0;
     }
 
-    private static SqliteGameStore Open(CliArguments args, CliConsole console) => SqliteGameStore.Open(DatabasePath(args, console));
+    private static IGameStore Open(CliArguments args, CliConsole console) => DatabaseChoice.Read(args, console).Open();
 
     private static int GameId(CliArguments args) => args.RequiredInt("id", 1, int.MaxValue);
 

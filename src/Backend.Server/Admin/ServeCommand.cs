@@ -9,7 +9,7 @@ public static class ServeCommand
     public const string AdminTokenVariable = "BACKEND_ADMIN_TOKEN";
 
     public static IReadOnlyCollection<string> ValueOptions { get; } =
-        ["urls", "db", "max-body-bytes", "rate-limit", "rate-burst", "max-auth-failures", "busy-timeout-ms", "admin-token-file", "admin-token-env", "log-level"];
+        ["urls", .. DatabaseChoice.Options, "max-body-bytes", "rate-limit", "rate-burst", "max-auth-failures", "busy-timeout-ms", "admin-token-file", "admin-token-env", "log-level"];
 
     public static IReadOnlyCollection<string> FlagOptions { get; } = ["status-token-only"];
 
@@ -28,10 +28,12 @@ public static class ServeCommand
         }
 
         var token = AdminToken(args, console);
+        var database = DatabaseChoice.Read(args, console);
         var options = defaults with
         {
             Urls = args.Optional("urls") ?? defaults.Urls,
-            DatabasePath = GameCommands.DatabasePath(args, console),
+            DatabasePath = database.SqlitePath,
+            PostgresConnectionString = database.PostgresConnectionString,
             MaxRequestBodyBytes = args.OptionalInt("max-body-bytes", 1024, 64 * 1024 * 1024) ?? defaults.MaxRequestBodyBytes,
             RateLimitPerSecond = args.OptionalInt("rate-limit", 0, int.MaxValue) ?? defaults.RateLimitPerSecond,
             RateLimitBurst = args.OptionalInt("rate-burst", 1, int.MaxValue) ?? defaults.RateLimitBurst,
@@ -49,7 +51,7 @@ public static class ServeCommand
         await using var host = ServerHost.Create(options);
         await host.StartAsync(cancellationToken).ConfigureAwait(false);
         await console.Out.WriteLineAsync("Backend.Server listening on " + string.Join(", ", host.Addresses)
-            + " (database " + Path.GetFullPath(options.DatabasePath) + "); Ctrl+C stops it.").ConfigureAwait(false);
+            + " (database " + database.Describe() + "); Ctrl+C stops it.").ConfigureAwait(false);
         try
         {
             await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);

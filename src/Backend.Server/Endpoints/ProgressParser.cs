@@ -80,6 +80,12 @@ public static class ProgressParser
             throw FieldException.For(where + ".stepName", string.Create(CultureInfo.InvariantCulture, $"must have 1 to {MaxStepNameLength} characters"));
         }
 
+        // A JSON escape can carry a NUL character, which PostgreSQL text cannot hold.
+        if (name.Contains('\0', StringComparison.Ordinal))
+        {
+            throw FieldException.For(where + ".stepName", "must not contain a NUL character");
+        }
+
         var status = ReadInt(where, element, "status", null, int.MinValue);
         var count = ReadInt(where, element, "stepCount", 1, 0);
         var duration = ReadInt(where, element, "stepDuration", 0, 0);

@@ -48,12 +48,18 @@ public sealed class ServerHost : IAsyncDisposable
     public IReadOnlyList<string> Addresses =>
         [.. App.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? []];
 
-    /// <summary>Builds a server; opens (and then owns) a SQLite store at <see cref="ServerOptions.DatabasePath"/> unless a store is given.</summary>
+    /// <summary>
+    /// Builds a server; unless a store is given, opens (and then owns) the PostgreSQL store of
+    /// <see cref="ServerOptions.PostgresConnectionString"/> when set, else the SQLite store at
+    /// <see cref="ServerOptions.DatabasePath"/>.
+    /// </summary>
     public static ServerHost Create(ServerOptions options, IGameStore? store = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var ownsStore = store is null;
-        store ??= SqliteGameStore.Open(options.DatabasePath, options.BusyTimeout);
+        store ??= options.PostgresConnectionString is { } connectionString
+            ? PostgresGameStore.Open(connectionString)
+            : SqliteGameStore.Open(options.DatabasePath, options.BusyTimeout);
         try
         {
             return new ServerHost(Build(options, store), store, ownsStore);

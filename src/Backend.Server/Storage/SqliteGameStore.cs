@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Backend.Server.Storage;
 
 /// <summary>
@@ -14,7 +16,9 @@ public sealed partial class SqliteGameStore : IGameStore
     private SqliteGameStore(SqliteDatabase database)
     {
         _database = database;
-        _config = new ConfigCache(database);
+        _config = new ConfigCache(
+            () => database.Read(session => Convert.ToInt64(session.Scalar(ConfigTables.VersionSql), CultureInfo.InvariantCulture)),
+            () => database.ReadConsistent(session => ConfigTables.Read(sql => session.Command(sql).ExecuteReader())));
     }
 
     /// <summary>The database file.</summary>

@@ -155,6 +155,8 @@ internal static class SqliteSchema
                 received_at INTEGER NOT NULL,
                 PRIMARY KEY (player_id, record_id)) WITHOUT ROWID
             """,
+            // Each post forgets the player's old ids: by age, without walking every id the player sent.
+            "CREATE INDEX progress_record_ids_by_age ON progress_record_ids (player_id, received_at)",
         ],
     ];
 

@@ -16,8 +16,8 @@ internal static class DodgeMarkerBuilder
 {
     // The finger's square is smaller than the ring, so that markers over limbs close together (the
     // feet) can each still be picked.
-    private const float Size = 70f;
-    private const float TouchSize = 48f;
+    private const float Size = 62f;
+    private const float TouchSize = 46f;
 
     private static readonly Color RingColor = new(1f, 1f, 1f, 0.9f);
     private static readonly Color HandleColor = new(1f, 0.82f, 0.16f, 0.95f);

@@ -39,6 +39,8 @@ internal static class DodgeMarkerBuilder
 
         var indicator = marker.AddComponent<DodgeIndicatorBehaviour>();
         indicator.MoveTreshold = dodge.MarkerThreshold;
+        indicator.Ring = ring;
+        indicator.RingColor = RingColor;
         marker.AddComponent<MarkerPulse>().Ring = ring.Transform;
         return marker;
     }

@@ -171,7 +171,7 @@ public sealed record CameraDefinition
     public CameraRigDefinition Ball { get; init; } = new(new Vec3(0f, 1.6f, -3.6f), new Vec3(0f, 0.3f, 2.2f), 55f);
 
     /// <summary>The camera that circles the player after a won dodge, relative to the player.</summary>
-    public CameraRigDefinition Circling { get; init; } = new(new Vec3(0f, 2.2f, -4.5f), new Vec3(0f, 1f, 0f), 50f);
+    public CameraRigDefinition Circling { get; init; } = new(new Vec3(0f, 3f, -5f), new Vec3(0f, 1.2f, 0f), 50f);
 
     /// <summary>The main camera's default blend, seconds.</summary>
     public float BlendTime { get; init; } = 1f;

@@ -8,7 +8,7 @@ using Engine.Raylib.Window;
 namespace Dodgeball.Bench;
 
 /// <summary>
-/// The demo scene for 600 frames at 1280×720 in a window under the software rasteriser, flat out
+/// The app's opening scene (the game) for 600 frames at 1280×720 in a window under the software rasteriser, flat out
 /// (no vertical sync, no frame cap), with and without multisampling; then the same world headless.
 /// Each windowed run is a child process of this benchmark, so that it gets its own display.
 /// With the game's levels registered, a level (named after the benchmark's name, else the last) is

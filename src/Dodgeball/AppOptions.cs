@@ -75,7 +75,7 @@ public sealed record AppOptions
     /// <summary>Each frame moves the game on by <see cref="FixedFrameSeconds"/>: headless, with <see cref="FixedTime"/>, and in a replay.</summary>
     public bool RunsOnFixedFrames => Headless || FixedTime || ReplayPath is not null;
 
-    /// <summary>The scene to open: the game, or one of the viewers and demos.</summary>
+    /// <summary>The scene to open: the game, or one of the viewers.</summary>
     public string Scene { get; init; } = Game.Content.Scene.GameScene.Name;
 
     /// <summary>One level file to play on its own in place of the level list, so a designer can try a change.</summary>
@@ -99,8 +99,8 @@ public sealed record AppOptions
           --fixed-time                each frame moves the game on by 1/60 s, however long it took
           --screenshot-after N FILE   save frame N as a PNG file, then quit
           --data-dir DIR              keep saved data in DIR instead of the user's data folder
-          --scene NAME                open Game (default), Demo, Navigation, Characters or Levels
-                                      (Levels shows --level-file's level, else the first); N switches in the window
+          --scene NAME                open Game (default), Characters or Levels
+                                      (Levels shows --level-file's level, else the first)
           --level-file FILE           play this level file on its own instead of the level list
           --seed N                    seed every random choice with N (default: from the clock, logged)
           --record FILE               write the run's input to FILE, for --replay
@@ -112,7 +112,7 @@ public sealed record AppOptions
           --offline                   start no backend and contact none
           --debug-log                 write the client libraries' log lines (silent by default)
           --help                      show this text
-        keys: F11 fullscreen, F12 screenshot, F3 frame rate, N next demo, Escape (or mouse back button) back
+        keys: F11 fullscreen, F12 screenshot, F3 frame rate, Escape (or mouse back button) back
         """;
 
     public static AppOptions Parse(IReadOnlyList<string> args)

@@ -1,4 +1,3 @@
-using Dodgeball.Demos;
 using Engine.Diagnostics;
 using Engine.Scene;
 using Game.Content.Levels;
@@ -12,15 +11,13 @@ namespace Dodgeball;
 /// <summary>The world both run modes share: failures in callbacks are logged and the frame goes on.</summary>
 public static class AppWorld
 {
-    public static IReadOnlyList<string> SceneNames { get; } = [GameScene.Name, DemoScene.Name, NavigationDemo.SceneName, CharacterViewer.SceneName, LevelPreview.SceneName];
+    public static IReadOnlyList<string> SceneNames { get; } = [GameScene.Name, CharacterViewer.SceneName, LevelPreview.SceneName];
 
     /// <summary>A world with every scene registered; the game plays <paramref name="levelFile"/> alone when given, else the level list, and its settings popup changes <paramref name="settings"/>.</summary>
     public static World Create(string? levelFile = null, SettingsStore? settings = null)
     {
         var world = new World { CallbackErrors = CallbackErrorPolicy.Report };
         world.CallbackFailed += (error, where) => PlatformLog.Error($"{where}: {error}");
-        world.RegisterScene(DemoScene.Name, DemoScene.Build);
-        world.RegisterScene(NavigationDemo.SceneName, NavigationDemo.Build);
         world.RegisterScene(GameScene.Name, w => BuildGame(w, levelFile, settings));
         world.RegisterScene(CharacterViewer.SceneName, CharacterViewer.Build);
         world.RegisterScene(LevelPreview.SceneName, LevelPreview.Build);

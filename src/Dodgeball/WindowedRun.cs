@@ -6,7 +6,7 @@ using Engine.Raylib.Window;
 
 namespace Dodgeball;
 
-/// <summary>The demo world in a desktop window, on the wall clock (or fixed frame times), until the window closes or the frame budget is spent.</summary>
+/// <summary>The game's world in a desktop window, on the wall clock (or fixed frame times), until the window closes or the frame budget is spent.</summary>
 public static class WindowedRun
 {
     /// <summary>Starts the line logged once the first frame is on screen and taking input, for start-up measurements.</summary>

@@ -65,9 +65,9 @@ public sealed class AppOptionsTests
     [Fact]
     public void Backend_options_pass_through_to_the_backend_settings_and_scenes_are_matched_by_name()
     {
-        var options = AppOptions.Parse(["--scene", "navigation", "--tracker-url", "http://127.0.0.1:9000", "--game-id", "7", "--offline", "--debug-log"]);
+        var options = AppOptions.Parse(["--scene", "characters", "--tracker-url", "http://127.0.0.1:9000", "--game-id", "7", "--offline", "--debug-log"]);
 
-        Assert.Equal("Navigation", options.Scene);
+        Assert.Equal("Characters", options.Scene);
         Assert.True(options.DebugLog);
         Assert.Equal(["--tracker-url", "http://127.0.0.1:9000", "--game-id", "7"], options.BackendArguments);
         Assert.True(options.Offline);

@@ -30,7 +30,6 @@ public sealed class AppSession(Task<BackendSetup> backend, AppOptions options, R
     {
         input.Attach(world, options.RunsOnFixedFrames ? AppOptions.FixedFrameSeconds : null);
         BackendJoiner.Create(world, backend);
-        DemoSwitcher.Create(world);
         LumFacebookController.InitializeAfterFirstSceneLoad(world);
         LevelPreview.LevelFile = options.LevelFile;
         world.LoadScene(options.Scene);

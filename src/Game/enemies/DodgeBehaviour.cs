@@ -116,6 +116,42 @@ public sealed class DodgeBehaviour : Behaviour
     protected override void Update()
     {
         if (EngineInput.IsPointerHeld && _indicatorsEnabled && TutorialController.Instance is { Active: true } tutorial && tutorial.ActiveTutorial() == 1) tutorial.Disable();
+        if (_indicatorsEnabled) MarkLimbsInDanger();
+    }
+
+    /// <summary>
+    /// Turns red the marker of each limb an aim line strikes: from behind the player a line's depth is
+    /// hard to judge, and the red marker says which one to move.
+    /// </summary>
+    private void MarkLimbsInDanger()
+    {
+        foreach (var marker in _currentIndicators)
+            if (IsAlive(marker) && marker.GetComponent<DodgeIndicatorBehaviour>() is { } indicator) indicator.InDanger = false;
+        if (EnemyController.Instance is not { } squad) return;
+        foreach (var ball in squad.Balls)
+        {
+            if (!IsAlive(ball) || ball.StruckPart is not { } part || LimbOf(part)?.Target is not { } target) continue;
+            foreach (var marker in _currentIndicators)
+                if (IsAlive(marker) && marker.GetComponent<DodgeIndicatorBehaviour>() is { } indicator && indicator.Target == target) indicator.InDanger = true;
+        }
+    }
+
+    /// <summary>
+    /// The limb that ends at <paramref name="part"/> or closest below it: a struck forearm is the arm's,
+    /// a thigh the leg's, and the chest, the spine and the hips are the trunk's, which ends nearest them.
+    /// </summary>
+    private IKLimb? LimbOf(Transform part)
+    {
+        IKLimb? best = null;
+        var fewest = int.MaxValue;
+        foreach (var limb in _bodyIkParts)
+        {
+            if (!IsAlive(limb)) continue;
+            var levels = 0;
+            for (var bone = limb.Transform; bone is not null && levels < fewest; bone = bone.Parent, levels++)
+                if (bone == part) (fewest, best) = (levels, limb);
+        }
+        return best;
     }
 
     private void RestateIkParts(bool state)

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.IK;
 using Engine.Rendering;
 using Engine.Scene;
@@ -20,6 +21,7 @@ public sealed class DodgeIndicatorBehaviour : Behaviour, IBeginDragHandler, IDra
     [NonSerialized] private Vec3 _offset;
     [NonSerialized] private Vec3 _screenPoint;
     [NonSerialized] private float _scaledThreshold;
+    [NonSerialized] private bool _inDanger;
 
     /// <summary>How far the marker may be dragged from the first touch point, in pixels before scaling by body part.</summary>
     public float MoveTreshold { get; set; } = 40f;
@@ -27,6 +29,24 @@ public sealed class DodgeIndicatorBehaviour : Behaviour, IBeginDragHandler, IDra
     public BodyPart Type { get; set; }
 
     public Transform? Target { get; set; }
+
+    /// <summary>The ring tinted while an aim line strikes this marker's limb.</summary>
+    public Image? Ring { get; set; }
+
+    public Color RingColor { get; set; } = Color.White;
+
+    public Color DangerColor { get; set; } = new(1f, 0.25f, 0.25f);
+
+    /// <summary>An aim line strikes this limb: the ring turns red, so the player knows which marker to move.</summary>
+    public bool InDanger
+    {
+        get => _inDanger;
+        set
+        {
+            _inDanger = value;
+            if (IsAlive(Ring)) Ring.Color = value ? DangerColor : RingColor;
+        }
+    }
 
     /// <summary>The furthest the marker goes from the first touch point, in screen pixels.</summary>
     public float Reach => _scaledThreshold;

@@ -47,6 +47,9 @@ public sealed class EnemyBallBehaviour : Behaviour
 
     public LineRenderer? Line => _lineRenderer;
 
+    /// <summary>The body part the aim line meets while it does; null once it misses.</summary>
+    public Transform? StruckPart { get; private set; }
+
     protected override void Start()
     {
         _bodyPartLayerMask = LayerMask.GetMask("BodyPart");
@@ -106,14 +109,16 @@ public sealed class EnemyBallBehaviour : Behaviour
         if (EnemyController.Instance is { AllLinesClear: true })
         {
             AimLinePalette.Paint(line, clear: true);
+            StruckPart = null;
         }
         else if (Reached)
         {
             // Arrived at the body: a ray cast from inside a body part misses it, so the line keeps
             // what it read on the way in, and a blocked ball that touches the player still counts.
         }
-        else if (Physics.Raycast(Transform.Position, Transform.Forward, out _, float.PositiveInfinity, _bodyPartLayerMask))
+        else if (Physics.Raycast(Transform.Position, Transform.Forward, out var hit, float.PositiveInfinity, _bodyPartLayerMask))
         {
+            StruckPart = hit.Transform;
             if (_clear)
             {
                 AimLinePalette.Paint(line, clear: false);
@@ -123,6 +128,7 @@ public sealed class EnemyBallBehaviour : Behaviour
         }
         else
         {
+            StruckPart = null;
             if (!_clear)
             {
                 AimLinePalette.Paint(line, clear: true);
@@ -151,6 +157,7 @@ public sealed class EnemyBallBehaviour : Behaviour
     {
         _finished = true;
         if (_lineRenderer is { } line) line.Enabled = false;
+        StruckPart = null;
     }
 
     private IEnumerator RemoveSoon()

@@ -6,6 +6,7 @@ using Engine.Raylib.Window;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Templates;
+using Engine.UI;
 using Game.Content.Confetti;
 using Game.Content.Levels;
 using Game.Scripts.Behaviours;
@@ -41,12 +42,15 @@ public sealed class GameScreenshotTests : GameWorld
         AdvanceUntilPlaying();
         var countdown = FindCountdown();
         countdown.TimerText!.Value = "3";
-        countdown.Filler!.FillAmount = 0.6f;
+        // A quarter left, filled anticlockwise from the top: the upper left quarter of the ring.
+        countdown.Filler!.FillAmount = 0.25f;
         countdown.GameObject.SetActive(true);
         Scripts.Controllers.TutorialController.Instance!.Activate(1);
         var playing = Shoot(frontend, "in-game");
+        var ring = countdown.Filler.RectTransform.ScreenRect;
         Scripts.Controllers.TutorialController.Instance.Disable();
         countdown.GameObject.SetActive(false);
+        var clear = Shoot(frontend, "in-game-clear");
 
         LevelBehaviour.Instance!.Complete(true, 0f);
         AdvanceSeconds(0.7f);
@@ -69,6 +73,7 @@ public sealed class GameScreenshotTests : GameWorld
 
         foreach (var (name, shot) in (ReadOnlySpan<(string, PngImage)>)[("loading", loading), ("in-game", playing), ("confetti", confetti), ("victory", victory), ("coin flight", flight), ("defeat", defeat)])
             AssertMoreThanBlank(name, shot);
+        AssertQuarterRing(playing, clear, ring);
         // The frame after the level changed is all cover, barely begun to fade.
         foreach (var (x, y) in (ReadOnlySpan<(int, int)>)[(Width / 2, Height / 2), (40, 40), (Width - 40, Height - 40)])
             Assert.True(Distance(change[x, y], Game.Content.Ui.UiStyle.Night) < 0.08f, $"The level change shows through the cover at ({x}, {y}): {change[x, y]}.");
@@ -128,6 +133,29 @@ public sealed class GameScreenshotTests : GameWorld
             }
         Assert.True(colours.Count > 40, $"The {name} screen shows only {colours.Count} colours: next to nothing was drawn.");
     }
+
+    /// <summary>
+    /// The radial fill is drawn upright and turning the right way: of the ring's four diagonals only the
+    /// upper left is gold, and the corner of its square outside the disc shows what is behind it.
+    /// </summary>
+    private static void AssertQuarterRing(PngImage shot, PngImage clear, Rect ring)
+    {
+        // The ring's band lies at 54 of the picture's 64 pixels from its centre.
+        var radius = ring.Size.X / 2f * 54f / 64f;
+        var diagonal = radius / MathF.Sqrt(2f);
+        var centre = ring.Center;
+        foreach (var (dx, dy, gold, where) in (ReadOnlySpan<(float, float, bool, string)>)[(-1f, 1f, true, "upper left"), (1f, 1f, false, "upper right"), (-1f, -1f, false, "lower left"), (1f, -1f, false, "lower right")])
+        {
+            var (x, y) = ImagePoint(centre + new Vec2(dx, dy) * diagonal);
+            Assert.True(Distance(shot[x, y], Game.Content.Ui.UiStyle.VictoryGold) < 0.12f == gold,
+                $"The countdown's {where} at ({x}, {y}) is {shot[x, y]}: it should {(gold ? "" : "not ")}be gold.");
+        }
+        var (cx, cy) = ImagePoint(new Vec2(ring.Min.X + 3f, ring.Max.Y - 3f));
+        Assert.True(Distance(shot[cx, cy], clear[cx, cy]) < 0.04f, $"The countdown's square shows round its disc at ({cx}, {cy}): {shot[cx, cy]}, not {clear[cx, cy]}.");
+    }
+
+    /// <summary>A screen point (from the bottom left) as a pixel of the picture (rows from the top).</summary>
+    private static (int X, int Y) ImagePoint(Vec2 screen) => ((int)screen.X, Height - 1 - (int)screen.Y);
 
     private static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
 

@@ -1,3 +1,4 @@
+using Game.Scripts.Behaviours;
 using Game.Scripts.Models;
 using Game.Tests.Combat;
 
@@ -37,6 +38,25 @@ public sealed class DodgeTests : IDisposable
         _world.AdvanceSeconds(1f);
         Assert.Equal(frozen, _world.Balls.Select(b => b.Transform.Position));
     }
+
+    [Fact]
+    public void The_markers_of_the_limbs_the_lines_strike_are_red_until_their_line_clears()
+    {
+        _world.RunToDodge();
+        _world.Advance();
+        Assert.Equal([LeftArm, LeftFoot, RightFoot], MarkersInDanger());
+        var ring = Indicator(LeftArm).Ring!;
+        Assert.Equal(Indicator(LeftArm).DangerColor, ring.Color);
+
+        _world.DragMarker(LeftArm, Up);
+
+        Assert.Equal([LeftFoot, RightFoot], MarkersInDanger());
+        Assert.Equal(Indicator(LeftArm).RingColor, ring.Color);
+    }
+
+    private DodgeIndicatorBehaviour Indicator(int index) => _world.Player.DodgeBehaviour!.Indicators[index].GetComponent<DodgeIndicatorBehaviour>()!;
+
+    private int[] MarkersInDanger() => [.. Enumerable.Range(0, _world.Player.DodgeBehaviour!.Indicators.Count).Where(i => Indicator(i).InDanger)];
 
     [Fact]
     public void Dragging_markers_bends_the_limbs_and_turns_the_lines_green_one_by_one_and_red_again_and_all_green_sends_the_balls_on_and_hands_over_the_ball()

@@ -16,8 +16,8 @@ internal static class DodgeMarkerBuilder
 {
     // The finger's square is smaller than the ring, so that markers over limbs close together (the
     // feet) can each still be picked.
-    private const float Size = 88f;
-    private const float TouchSize = 54f;
+    private const float Size = 62f;
+    private const float TouchSize = 46f;
 
     private static readonly Color RingColor = new(1f, 1f, 1f, 0.9f);
     private static readonly Color HandleColor = new(1f, 0.82f, 0.16f, 0.95f);
@@ -39,6 +39,8 @@ internal static class DodgeMarkerBuilder
 
         var indicator = marker.AddComponent<DodgeIndicatorBehaviour>();
         indicator.MoveTreshold = dodge.MarkerThreshold;
+        indicator.Ring = ring;
+        indicator.RingColor = RingColor;
         marker.AddComponent<MarkerPulse>().Ring = ring.Transform;
         return marker;
     }

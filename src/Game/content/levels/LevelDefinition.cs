@@ -164,14 +164,14 @@ public sealed record CameraDefinition
     /// <summary>The close-up of the player's face after a loss, relative to the player.</summary>
     public CameraRigDefinition FaceCloseUp { get; init; } = new(new Vec3(0.6f, 1.7f, 1.8f), new Vec3(0f, 1.5f, 0f), 40f);
 
-    /// <summary>The dodge camera, relative to the player.</summary>
-    public CameraRigDefinition Dodge { get; init; } = new(new Vec3(2.2f, 1.8f, 3.2f), new Vec3(0f, 1.1f, 0f), 50f);
+    /// <summary>The dodge camera, relative to the player: behind and above, so that the frozen balls, their lines and the whole body are in view.</summary>
+    public CameraRigDefinition Dodge { get; init; } = new(new Vec3(1.2f, 2.6f, -3.8f), new Vec3(0f, 0.7f, 1.6f), 50f);
 
-    /// <summary>The camera behind the thrown ball, relative to the ball.</summary>
-    public CameraRigDefinition Ball { get; init; } = new(new Vec3(0f, 1.2f, -3f), new Vec3(0f, 0f, 4f), 55f);
+    /// <summary>The camera behind the thrown ball, relative to the ball; it looks just past the ball, so that the ball stays in view when steered aside.</summary>
+    public CameraRigDefinition Ball { get; init; } = new(new Vec3(0f, 1.6f, -3.6f), new Vec3(0f, 0.3f, 2.2f), 55f);
 
     /// <summary>The camera that circles the player after a won dodge, relative to the player.</summary>
-    public CameraRigDefinition Circling { get; init; } = new(new Vec3(0f, 2.2f, -4.5f), new Vec3(0f, 1f, 0f), 50f);
+    public CameraRigDefinition Circling { get; init; } = new(new Vec3(0f, 3f, -5f), new Vec3(0f, 1.2f, 0f), 50f);
 
     /// <summary>The main camera's default blend, seconds.</summary>
     public float BlendTime { get; init; } = 1f;

@@ -49,7 +49,10 @@ public static class GameScene
         navigation.AddComponent<GameSounds>();
         var panels = Stretched("Panels", navigation).AddComponent<PanelManager>();
         var popups = Stretched("Popups", navigation).AddComponent<PopupManager>();
-        popups.GameObject.AddComponent<Canvas>().SortingOrder = 20;
+        // Over the hud's canvas, so that no hint or counter draws over an open popup; under the cover.
+        var popupCanvas = popups.GameObject.AddComponent<Canvas>();
+        popupCanvas.OverrideSorting = true;
+        popupCanvas.SortingOrder = 40;
         var overlays = Stretched("Overlays", navigation).AddComponent<OverlayManager>();
         nav.PanelManager = panels;
         nav.PopupManager = popups;
@@ -67,6 +70,7 @@ public static class GameScene
         PanelsBuilder.GameOver(panels, coinTarget);
         PausePopupBuilder.Build(popups);
         SettingsPopupBuilder.Build(popups, settings ?? SettingsStore.InMemory());
+        Dimming(navigation, popups, overlays);
 
         HudBuilder.Cover(Canvas(world, "Transition", 100));
 
@@ -101,6 +105,21 @@ public static class GameScene
         go.SetActive(false);
         go.AddComponent<LumGmController>().Configure(settings);
         go.SetActive(true);
+    }
+
+    /// <summary>A dimming veil behind the topmost popup, so that the paused court recedes and only the popup reads.</summary>
+    private static void Dimming(GameObject navigation, PopupManager popups, OverlayManager overlays)
+    {
+        var veil = Stretched("DimmingBackground", popups.GameObject);
+        veil.AddComponent<Image>().Color = new Color(0.03f, 0.03f, 0.08f, 0.6f);
+        veil.SetActive(false);
+        var dimming = Child("Dimming", navigation);
+        dimming.SetActive(false);
+        var blacken = dimming.AddComponent<BlackenManager>();
+        blacken.PopupRoot = popups.GameObject;
+        blacken.OverlayRoot = overlays.GameObject;
+        blacken.BackgroundObject = veil;
+        dimming.SetActive(true);
     }
 
     private static GameObject Canvas(World world, string name, int order)

@@ -23,6 +23,8 @@ internal static class HudBuilder
         "Hold to slow the ball, drag to steer it",
     ];
 
+    private static readonly Vec2 HintSize = new(820f, 68f);
+
     /// <summary>The coin counter, top right; returns the point the reward's coins fly to.</summary>
     public static CurrencyElement CoinCounter(GameObject canvas, out Transform coinTarget)
     {
@@ -49,13 +51,14 @@ internal static class HudBuilder
         var go = Stretched("Hints", canvas);
         for (var i = 0; i < HintTexts.Length; i++)
         {
-            var hint = Placed("Hint" + i, go, new Vec2(0.5f, 0f), new Vec2(860f, 112f), new Vec2(0f, 36f));
-            Box(hint, new Vec2(860f, 112f), 44f, UiStyle.Pill);
+            // A slim strip at the very foot of the screen: the player's feet and their markers stand just above it.
+            var hint = Placed("Hint" + i, go, new Vec2(0.5f, 0f), HintSize, new Vec2(0f, 12f));
+            Box(hint, HintSize, 34f, UiStyle.Pill);
             var drag = i is 1 or 3;
-            var picture = Placed("Picture", hint, new Vec2(0f, 0.5f), drag ? new Vec2(120f, 48f) : new Vec2(72f, 96f), new Vec2(drag ? 26f : 46f, 18f));
+            var picture = Placed("Picture", hint, new Vec2(0f, 0.5f), drag ? new Vec2(96f, 38f) : new Vec2(48f, 64f), new Vec2(drag ? 24f : 40f, drag ? 0f : 10f));
             Picture(picture, drag ? UiPictures.Arrows : UiPictures.Hand, Color.White);
-            picture.AddComponent<HintPulse>().Travel = drag ? new Vec2(14f, 0f) : new Vec2(0f, -12f);
-            Label(Placed("Text", hint, new Vec2(1f, 0.5f), new Vec2(680f, 100f), new Vec2(-20f, 0f)), HintTexts[i], 29f, Color.White);
+            picture.AddComponent<HintPulse>().Travel = drag ? new Vec2(12f, 0f) : new Vec2(0f, -8f);
+            Label(Placed("Text", hint, new Vec2(1f, 0.5f), new Vec2(660f, 64f), new Vec2(-20f, 0f)), HintTexts[i], 27f, Color.White);
             hint.SetActive(false);
         }
         return go.AddComponent<HintController>();

@@ -6,7 +6,6 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
 using Game.Content.Characters;
-using Game.Content.Demos;
 using static Game.Content.Shapes;
 
 namespace Game.Content.Scenes;

@@ -1,25 +1,28 @@
 using Engine;
 using Engine.Scene;
 using Engine.UI;
+using Game.Content.Ui;
 using LumenNavigation;
+using static Game.Content.Ui.UiElements;
 
 namespace Game.Scripts.Views;
 
-/// <summary>The look the game's own popups share: a light card, a title, and wide blue buttons with white captions.</summary>
+/// <summary>The look the game's own popups share, that of its result panels: a rounded light card, a bold title, and rounded buttons with a lip.</summary>
 internal static class PopupLook
 {
-    public static readonly Color CardColor = new(0.95f, 0.95f, 0.92f);
-    public static readonly Color InkColor = new(0.1f, 0.1f, 0.12f);
+    public static readonly Color CardColor = UiStyle.Card;
+    public static readonly Color InkColor = UiStyle.Ink;
     public static readonly Color ButtonColor = new(0.25f, 0.55f, 0.85f);
 
     /// <summary>An inactive card of <paramref name="size"/> centred under the popup manager, registered as its content type.</summary>
     public static T Card<T>(PopupManager popups, string contentType, Vec2 size, string title) where T : PopupView, new()
     {
         ArgumentNullException.ThrowIfNull(popups);
-        var go = Sized(contentType, popups.GameObject, size, Vec2.Zero);
+        var go = Centred(contentType, popups.GameObject, size);
         go.SetActive(false);
-        go.AddComponent<Image>().Color = CardColor;
-        Label(go, title, new Vec2(0f, size.Y / 2f - 60f), new Vec2(size.X, 80f), 48f, InkColor);
+        // The card catches the pointer, so that a press beside a button does not reach the game under it.
+        Box(go, size, 40f, CardColor).RaycastTarget = true;
+        Label(Centred("Title", go, new Vec2(size.X, 80f), new Vec2(0f, size.Y / 2f - 64f)), title, 52f, InkColor, shadow: false);
         var view = go.AddComponent<T>();
         popups.AddDefinition(contentType, view);
         return view;
@@ -27,28 +30,9 @@ internal static class PopupLook
 
     public static (Button Button, Text Caption) Button(GameObject parent, string name, string caption, Vec2 position, Vec2 size)
     {
-        var go = Sized(name, parent, size, position);
-        go.AddComponent<Image>().Color = ButtonColor;
-        var text = Label(go, caption, Vec2.Zero, size, 30f, Color.White);
-        return (go.AddComponent<Button>(), text);
-    }
-
-    private static Text Label(GameObject parent, string value, Vec2 position, Vec2 size, float fontSize, Color color)
-    {
-        var text = Sized("Label", parent, size, position).AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = fontSize;
-        text.Color = color;
-        return text;
-    }
-
-    private static GameObject Sized(string name, GameObject parent, Vec2 size, Vec2 position)
-    {
-        var go = new GameObject(name, parent.World);
-        go.Transform.SetParent(parent.Transform, false);
-        var rect = RectTransform.Of(go);
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = position;
-        return go;
+        var go = Centred(name, parent, size, position);
+        var button = UiElements.Button(go, size, caption, ButtonColor);
+        // The caption's top text, not its shadow: the shadow copies whatever the top one says.
+        return (button, go.Transform.Find("Caption")!.Find("Text")!.GetComponent<Text>()!);
     }
 }

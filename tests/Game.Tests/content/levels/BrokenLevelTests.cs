@@ -48,7 +48,7 @@ public sealed class BrokenLevelTests
         { "set dodge.countdownSeconds 5.5", "dodge.countdownSeconds", "whole number" },
         { "set dodge.countdownSeconds 31", "dodge.countdownSeconds", "between 2 and 30" },
         { "set cameras.level.fieldOfView 0", "cameras.level.fieldOfView", "between 10 and 120" },
-        { "set cameras.dodge.lookOffset [2.2, 1.8, 3.2]", "cameras.dodge.lookOffset", "must differ from the offset" },
+        { "set cameras.dodge.lookOffset [1.2, 2.6, -3.8]", "cameras.dodge.lookOffset", "must differ from the offset" },
         { "set cameras.ball.offset [0, 500, 0]", "cameras.ball.offset", "within 100 m" },
         { "set cameras.blendTime -0.5", "cameras.blendTime", "between 0 and 10" },
         { "set confetti[0].spots []", "confetti[0].spots", "at least one spot" },

@@ -5,7 +5,6 @@ using Engine.Input;
 using Engine.Rendering;
 using Engine.Scene;
 using Game.Content.Characters;
-using Game.Content.Demos;
 using Game.Content.Scenes;
 
 namespace Game.Tests.Content.Scenes;

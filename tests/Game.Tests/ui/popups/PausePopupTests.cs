@@ -126,7 +126,8 @@ public sealed class PausePopupTests : PauseScene
         button.OnClick.Invoke();
 
         Assert.Equal(1f, Store.Current.Volume);
-        Assert.Equal("Volume: 100%", button.GetComponentInChildren<Engine.UI.Text>()!.Value);
+        // The caption's top text; its shadow copies it on the next frame.
+        Assert.Equal("Volume: 100%", button.Transform.Find("Caption")!.Find("Text")!.GetComponent<Engine.UI.Text>()!.Value);
         button.OnClick.Invoke();
         Assert.Equal(new PlayerSettings { Volume = 0f }, Store.Current);
     }

@@ -4,9 +4,9 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Game.Content.Demos;
+namespace Game.Content.Scenes;
 
-/// <summary>The pointer as the demo's world sees it: rays from the main camera, and presses that the UI has not taken.</summary>
+/// <summary>The pointer as the viewer's world sees it: rays from the main camera, and presses that the UI has not taken.</summary>
 public static class WorldPointer
 {
     /// <summary>

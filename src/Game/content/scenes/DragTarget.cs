@@ -2,7 +2,7 @@ using Engine.Input;
 using Engine.Rendering;
 using Engine.Scene;
 
-namespace Game.Content.Demos;
+namespace Game.Content.Scenes;
 
 /// <summary>
 /// A marker the pointer drags across the upright plane through it that faces the camera (square to the

@@ -14,6 +14,7 @@ public sealed partial class AutoPlayer
     private const float SteerDeadZone = 0.02f;
 
     private const int TrialFrames = 4;
+    private const int ThrowWaitFrames = 90;
 
     // Which way (counter-clockwise seen from above: +1) a drag to the right turns the ball, learnt in flight.
     private float _rightDragTurn = 1f;
@@ -38,11 +39,15 @@ public sealed partial class AutoPlayer
         Release();
         // The ball leaves the hand at the throw's release frame: it is seen further from where it was held than a hand reaches.
         var held = ball?.Position ?? Vec3.Zero;
-        while (Now < giveUpAt && ScreenView.GameOver is null && ball is not null && EngineObject.IsAlive(ball) && Vec3.Distance(ball.Position, held) < HandReach)
+        for (var wait = 0; Now < giveUpAt && ScreenView.GameOver is null && ball is not null && EngineObject.IsAlive(ball) && Vec3.Distance(ball.Position, held) < HandReach; wait++)
+        {
+            if (wait > ThrowWaitFrames) yield break;
             yield return null;
+        }
+        _threw = true;
         Press(centre);
         yield return null;
-        if (_goal != AutoplayGoal.Win) MoveTo(centre + new Vec2(0f, -SteerDrag));
+        if (_goal != AutoplayGoal.Win) MoveTo(centre + new Vec2(0f, SteerDrag));
         var last = ball?.Position ?? Vec3.Zero;
         if (_goal == AutoplayGoal.Win && ball is not null)
         {

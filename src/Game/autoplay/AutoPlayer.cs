@@ -143,9 +143,9 @@ public sealed partial class AutoPlayer
                 _sawMarkers = true;
                 yield return Dodge(giveUpAt);
             }
-            else if (ScreenView.JoystickShown && !_threw)
+            else if (ScreenView.JoystickShown)
             {
-                _threw = true;
+                // A throw that did not leave the hand (the turn had not begun) is tried again.
                 yield return Throw(giveUpAt);
             }
             else

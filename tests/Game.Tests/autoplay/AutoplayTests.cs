@@ -29,4 +29,13 @@ public sealed class AutoplayTests
         var result = Assert.Single(world.Play(goal, level));
         Assert.True(result.Meets(goal), $"{goal}: {result}");
     }
+
+    /// <summary>Each level brings its own gameplay finger; the one of a level before must not stand in for it.</summary>
+    [Fact]
+    public void Levels_played_one_after_another_in_one_run_each_get_a_throwing_turn_that_answers_the_finger()
+    {
+        using var world = new AutoplayWorld();
+        var results = world.Play(AutoplayGoal.Ground, 1, 2);
+        Assert.Equal(["lost (ground)", "lost (ground)"], results.Select(r => r.ToString().Split(": ")[1]));
+    }
 }

@@ -10,6 +10,7 @@ public sealed partial class AutoPlayer
     private const float FarDrag = 400f;
     private const int MarkersTriedPerLine = 4;
     private const int SearchRounds = 3;
+    private const int SettleFrames = 3;
 
     /// <summary>The dodge, as the goal wants it: clear every line, leave them, or reach into a ball.</summary>
     private IEnumerator Dodge(float giveUpAt)
@@ -48,11 +49,12 @@ public sealed partial class AutoPlayer
                         var before = _view.BlockedLines();
                         var at = ScreenView.Centre(markers[m]);
                         yield return Drag(at, origins[m] + direction * FarDrag);
-                        yield return Wait(2);
+                        // The bent limb shows in the lines a couple of frames after the finger lifts.
+                        yield return Wait(SettleFrames);
                         if (_view.Markers.Count == 0) yield break;
                         if (_view.BlockedLines() < before) break;
                         yield return Drag(ScreenView.Centre(markers[m]), at);
-                        yield return Wait(1);
+                        yield return Wait(SettleFrames);
                     }
                     if (!ScreenView.LooksBlocked(line)) break;
                 }

@@ -16,9 +16,9 @@ public sealed class AutoplayTests
     // The levels each end is reached on today; the rest are listed in the level files' notes.
     private static readonly (AutoplayGoal, int[])[] Playable =
     [
-        (AutoplayGoal.Win, [1]),
-        (AutoplayGoal.Timeout, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12]),
-        (AutoplayGoal.Ground, [1]),
+        (AutoplayGoal.Win, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14]),
+        (AutoplayGoal.Timeout, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14]),
+        (AutoplayGoal.Ground, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14]),
     ];
 
     [Theory]

@@ -16,7 +16,7 @@ internal sealed class AutoplayWorld : GameWorld
     // Enough game time for any level: the run, the dodge, the flight and the coins.
     private const int FramesPerLevel = 60 * 60;
 
-    public AutoplayWorld(int seed = 11)
+    public AutoplayWorld(int seed = 12)
     {
         GameRandom.Seed(seed);
         Screen.SetSize(1280, 720);

@@ -7,7 +7,7 @@ namespace Game.Tests.Autoplay;
 /// <summary>A seeded run is a function of its input: the scripted player's win, recorded and played back, ends the same.</summary>
 public sealed class ReplayTests
 {
-    private const int Seed = 11;
+    private const int Seed = 12;
 
     [Fact]
     public void A_recorded_bot_win_replays_to_the_same_outcome_and_state_and_two_seeded_bot_runs_are_identical()

@@ -45,6 +45,7 @@ public sealed partial class AutoPlayer
             yield return null;
         }
         _threw = true;
+        Phase = "flight";
         Press(centre);
         yield return null;
         if (_goal != AutoplayGoal.Win) MoveTo(centre + new Vec2(0f, SteerDrag));

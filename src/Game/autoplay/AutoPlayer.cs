@@ -51,6 +51,15 @@ public sealed partial class AutoPlayer
 
     public IReadOnlyList<LevelResult> Results => _results;
 
+    /// <summary>What the player is doing: "start", "run", "dodge", "throw", "flight" or "over".</summary>
+    public string Phase { get; private set; } = "start";
+
+    /// <summary>Processor time the player's own thinking has taken so far, so that a measurement of the game can leave it out.</summary>
+    public TimeSpan OwnTime { get; private set; }
+
+    /// <summary>Bytes the player's own thinking has allocated so far on the game's thread.</summary>
+    public long OwnBytes { get; private set; }
+
     /// <summary>Every level has been played.</summary>
     public bool Done => _script.Count == 0;
 
@@ -66,6 +75,15 @@ public sealed partial class AutoPlayer
 
     /// <summary>One frame of play, just before the frame takes its input: what the previous frame showed is on screen.</summary>
     private void Step()
+    {
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Think();
+        OwnTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        OwnBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+    }
+
+    private void Think()
     {
         if (!_levelChosen && _levels.Count > 0)
         {
@@ -108,6 +126,7 @@ public sealed partial class AutoPlayer
     private IEnumerator PlayLevel(int number)
     {
         (_sawMarkers, _sawCountdownRunOut, _threw, _ballLanded) = (false, false, false, false);
+        Phase = "start";
         var giveUpAt = Now + LevelSecondsLimit;
         while (!ScreenView.Playing || ScreenView.GameOver is not null)
         {
@@ -116,8 +135,10 @@ public sealed partial class AutoPlayer
         }
         var name = LevelName(number);
         yield return Tap(ScreenCentre);
+        Phase = "run";
         var play = PlayUntilDecided(giveUpAt);
         while (play.MoveNext()) yield return play.Current;
+        Phase = "over";
         // The result panel comes up a while after the decision.
         bool? won = null;
         while (Now < giveUpAt && (ScreenView.GameOver is not { } panel || (won = ScreenView.ShowsVictory(panel)) is null || ScreenView.ResultButton(panel, won.Value) is null))
@@ -141,11 +162,13 @@ public sealed partial class AutoPlayer
             if (_view.Markers.Count > 0)
             {
                 _sawMarkers = true;
+                Phase = "dodge";
                 yield return Dodge(giveUpAt);
             }
             else if (ScreenView.JoystickShown)
             {
                 // A throw that did not leave the hand (the turn had not begun) is tried again.
+                Phase = "throw";
                 yield return Throw(giveUpAt);
             }
             else

@@ -16,16 +16,22 @@ internal sealed class AutoplayWorld : GameWorld
     // Enough game time for any level: the run, the dodge, the flight and the coins.
     private const int FramesPerLevel = 60 * 60;
 
-    public AutoplayWorld(int seed = 12)
+    /// <param name="build">False leaves the game scene to <see cref="Build"/>, for a window to be opened on the world first.</param>
+    public AutoplayWorld(int seed = 12, bool build = true)
     {
         GameRandom.Seed(seed);
         Screen.SetSize(1280, 720);
         ResetCombat();
+        if (build) Build();
+    }
+
+    public IReadOnlyList<string> Levels { get; private set; } = [];
+
+    public void Build()
+    {
         Levels = LevelCatalog.Load().Names;
         GameScene.Build(Host.World, Levels);
     }
-
-    public IReadOnlyList<string> Levels { get; }
 
     /// <summary>Plays <paramref name="levels"/> toward <paramref name="goal"/> and returns how each ended.</summary>
     public IReadOnlyList<LevelResult> Play(AutoplayGoal goal, params int[] levels)

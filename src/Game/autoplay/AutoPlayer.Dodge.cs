@@ -52,7 +52,10 @@ public sealed partial class AutoPlayer
                         // The bent limb shows in the lines a couple of frames after the finger lifts.
                         yield return Wait(SettleFrames);
                         if (_view.Markers.Count == 0) yield break;
-                        if (_view.BlockedLines() < before) break;
+                        var after = _view.BlockedLines();
+                        if (after < before) break;
+                        // A pull that changed nothing costs nothing to keep; one that blocked more goes back.
+                        if (after == before) continue;
                         yield return Drag(ScreenView.Centre(markers[m]), at);
                         yield return Wait(SettleFrames);
                     }

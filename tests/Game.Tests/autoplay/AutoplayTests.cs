@@ -13,13 +13,13 @@ public sealed class AutoplayTests
         return plays;
     }
 
-    // The levels each end is reached on with this seed. The five-ball dodges of levels 11 to 14 are still
-    // beyond the scripted player's search on some seeds, and no level lets a blocked ball reach the body.
+    // The levels each end is reached on with this seed. The five-ball, four-second dodges of levels 13 and 14
+    // are still beyond the scripted player's search on some seeds, and no level lets a blocked ball reach the body.
     private static readonly (AutoplayGoal, int[])[] Playable =
     [
-        (AutoplayGoal.Win, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10]),
+        (AutoplayGoal.Win, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12]),
         (AutoplayGoal.Timeout, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14]),
-        (AutoplayGoal.Ground, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10]),
+        (AutoplayGoal.Ground, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12]),
     ];
 
     [Theory]

@@ -17,12 +17,15 @@ public sealed class GameBenchmark : IBenchmark
     private const int WarmupFrames = 600;
     private const int MeasuredFrames = 3_600;
     private const int Plays = 50;
+    private const int Seed = 12;
 
     public string Name => "game";
 
     public void Run(FigureWriter figures)
     {
         var level = LevelContent.Choose(BenchArguments.Rest);
+        // One seed, so that runs of the benchmark play the same games and compare.
+        Engine.Maths.GameRandom.Seed(Seed);
         Engine.Rendering.Screen.SetSize(1280, 720);
         Prefs.OpenInMemory();
         Engine.Device.Connectivity.Simulated = Engine.Device.NetworkReachability.NotReachable;

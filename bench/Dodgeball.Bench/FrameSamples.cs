@@ -12,17 +12,24 @@ public sealed class FrameSamples
     private readonly Dictionary<string, List<(double Microseconds, long Bytes)>> _byPhase = new(StringComparer.Ordinal);
     private readonly List<string> _phaseOrder = [];
 
-    /// <summary>Runs and measures <paramref name="frames"/> frames one at a time, each filed under what <paramref name="phase"/> says before it runs.</summary>
-    public void Measure(ManualHost host, int frames, Func<string> phase)
+    /// <summary>
+    /// Runs and measures <paramref name="frames"/> frames one at a time, each filed under what <paramref name="phase"/> says before it runs.
+    /// <paramref name="leftOut"/> gives the running time and bytes of a part of the frame that is not the game's (the scripted player), to take away.
+    /// </summary>
+    public void Measure(ManualHost host, int frames, Func<string> phase, Func<(TimeSpan Time, long Bytes)>? leftOut = null)
     {
         for (var i = 0; i < frames; i++)
         {
             var name = phase();
+            var outBefore = leftOut?.Invoke() ?? default;
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             host.Advance();
-            var microseconds = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            var elapsed = Stopwatch.GetElapsedTime(start);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            var outAfter = leftOut?.Invoke() ?? default;
+            var microseconds = (elapsed - (outAfter.Time - outBefore.Time)).TotalMicroseconds;
+            bytes -= outAfter.Bytes - outBefore.Bytes;
             if (!_byPhase.TryGetValue(name, out var samples))
             {
                 _byPhase[name] = samples = [];

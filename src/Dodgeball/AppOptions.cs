@@ -81,6 +81,12 @@ public sealed record AppOptions
     /// <summary>One level file to play on its own in place of the level list, so a designer can try a change.</summary>
     public string? LevelFile { get; init; }
 
+    /// <summary>Let the scripted player play every level (or <see cref="Level"/> alone) toward this end, print each level's end and quit.</summary>
+    public Game.Autoplay.AutoplayGoal? Autoplay { get; init; }
+
+    /// <summary>The one level number the scripted player plays.</summary>
+    public int? Level { get; init; }
+
     /// <summary>The backend options as given, for the backend settings to read.</summary>
     public IReadOnlyList<string> BackendArguments { get; init; } = Array.Empty<string>();
 
@@ -105,6 +111,9 @@ public sealed record AppOptions
           --seed N                    seed every random choice with N (default: from the clock, logged)
           --record FILE               write the run's input to FILE, for --replay
           --replay FILE               play the input recorded in FILE (its seed, fixed frames)
+          --autoplay win|timeout|hit|ground  let the scripted player play each level to that end
+                                      (prints one line per level; exits 1 when one ended otherwise)
+          --level N                   with --autoplay: play level N alone
           --tracker-url URL           the game-management backend, https unless on this machine
                                       (default: one started in this process)
           --game-id N                 the game's id at that backend
@@ -143,6 +152,8 @@ public sealed record AppOptions
                 "--seed" => options with { Seed = ParseSeed(Value(args, ref i)) },
                 "--record" => options with { RecordPath = Value(args, ref i) },
                 "--replay" => options with { ReplayPath = Value(args, ref i) },
+                "--autoplay" => options with { Autoplay = ParseGoal(Value(args, ref i)) },
+                "--level" => options with { Level = ParseCount(Value(args, ref i), "--level") },
                 var backend when LumGmSettings.CommandLineOptions.Contains(backend) =>
                     options with { BackendArguments = [.. options.BackendArguments, backend, Value(args, ref i)] },
                 "--help" or "-h" => options with { ShowHelp = true },
@@ -155,6 +166,10 @@ public sealed record AppOptions
             throw new ArgumentException($"--frames {frames} ends the run before frame {shot}, the one --screenshot-after saves.");
         if (options is { Seed: not null, ReplayPath: not null })
             throw new ArgumentException("--replay plays the recorded run's own seed; --seed cannot go with it.");
+        if (options is { Level: not null, Autoplay: null })
+            throw new ArgumentException("--level chooses the level the scripted player plays; it needs --autoplay.");
+        if (options is { Autoplay: not null, Headless: false })
+            throw new ArgumentException("--autoplay runs without a window; add --headless.");
         return options;
     }
 
@@ -162,6 +177,11 @@ public sealed record AppOptions
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
             ? seed
             : throw new ArgumentException($"--seed needs a whole number, not '{text}'.");
+
+    private static Game.Autoplay.AutoplayGoal ParseGoal(string text) =>
+        Enum.TryParse<Game.Autoplay.AutoplayGoal>(text, ignoreCase: true, out var goal) && Enum.IsDefined(goal) && !int.TryParse(text, out _)
+            ? goal
+            : throw new ArgumentException($"--autoplay takes win, timeout, hit or ground, not '{text}'.");
 
     private static string SceneName(string text) =>
         AppWorld.SceneNames.FirstOrDefault(n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase))

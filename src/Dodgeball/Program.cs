@@ -23,6 +23,9 @@ if (options.ShowHelp)
     return 0;
 }
 
+// A scripted run keeps away from the player's progress and from the backend.
+if (options is { Autoplay: not null, DataDir: null })
+    options = options with { DataDir = Directory.CreateTempSubdirectory("dodgeball-autoplay-").FullName, Offline = true };
 LumLog.IsDebugModeOn = options.DebugLog;
 using var quitSignals = QuitSignals.Listen();
 try
@@ -36,6 +39,7 @@ try
     var session = new AppSession(backendStart, options, input, settings);
     try
     {
+        if (options.Autoplay is not null) return AutoplayRun.Run(options, session, Console.Out) ? 0 : 1;
         var stats = options.Headless ? HeadlessRun.Run(options, session) : WindowedRun.Run(options, session);
         PlatformLog.Info($"Ran {stats}{(options.Headless ? " (headless)" : "")}.");
         return 0;

@@ -55,11 +55,25 @@ public sealed class AppOptionsTests
     [InlineData("--seed", "12.5")]
     [InlineData("--seed", "3", "--replay", "run.jsonl")]
     [InlineData("--record")]
+    [InlineData("--headless", "--autoplay", "lose")]
+    [InlineData("--headless", "--autoplay", "1")]
+    [InlineData("--autoplay", "win")]
+    [InlineData("--level", "3")]
+    [InlineData("--headless", "--autoplay", "win", "--level", "0")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var error = Assert.ThrowsAny<ArgumentException>(() => AppOptions.Parse(args));
 
         Assert.False(string.IsNullOrWhiteSpace(error.Message));
+    }
+
+    [Fact]
+    public void The_scripted_run_takes_its_goal_by_name_and_one_level()
+    {
+        var options = AppOptions.Parse(["--headless", "--autoplay", "Ground", "--level", "4"]);
+
+        Assert.Equal((Game.Autoplay.AutoplayGoal?)Game.Autoplay.AutoplayGoal.Ground, options.Autoplay);
+        Assert.Equal(4, options.Level);
     }
 
     [Fact]

@@ -85,7 +85,11 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     /// <summary>Destroys the current level's object.</summary>
     public void Dispose()
     {
-        if (IsAlive(CurrentLevel)) Destroy(CurrentLevel.GameObject);
+        if (!IsAlive(CurrentLevel)) return;
+        // Switched off at once, not at the end of the frame: the next level is created in this frame and
+        // must not find this one's components (its gameplay finger above all) still about.
+        CurrentLevel.GameObject.SetActive(false);
+        Destroy(CurrentLevel.GameObject);
     }
 
     /// <summary>

@@ -51,8 +51,14 @@ public sealed class InputController : SingletonBehaviour<InputController>
         overlay.Closing += OnNavClosing;
     }
 
+    /// <summary>
+    /// Each level brings its own finger: the one going away stops polling and lets go of the instance,
+    /// so that the next level's finger is the one found (rather than removed as a second copy).
+    /// </summary>
     protected override void OnDisable()
     {
+        ToggleInput(false);
+        if (ReferenceEquals(Instance, this)) Instance = null;
         if (Nav.Popup is { } popup)
         {
             popup.Opening -= OnNavOpening;

@@ -1,0 +1,118 @@
+using System.Collections;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Game.Autoplay;
+
+public sealed partial class AutoPlayer
+{
+    // Further than any marker goes: a dragged marker stops on its own circle.
+    private const float FarDrag = 400f;
+    private const int MarkersTriedPerLine = 4;
+    private const int SearchRounds = 3;
+    private const int SettleFrames = 3;
+
+    /// <summary>The dodge, as the goal wants it: clear every line, leave them, or reach into a ball.</summary>
+    private IEnumerator Dodge(float giveUpAt)
+    {
+        _view.LookAtLines();
+        // The markers appear with the countdown; the lines show their state a frame later.
+        yield return Wait(2);
+        if (_goal is AutoplayGoal.Win or AutoplayGoal.Ground) yield return ClearLines();
+        else if (_goal == AutoplayGoal.Hit) yield return ReachIntoBall();
+        while (Now < giveUpAt && _view.Markers.Count > 0) yield return null;
+    }
+
+    /// <summary>
+    /// Tries, line by line, the markers nearest to where each blocked line crosses the screen, pulling each
+    /// away from the line (and then the other ways); a pull that leaves fewer lines blocked stays, any other
+    /// is dragged back.
+    /// </summary>
+    private IEnumerator ClearLines()
+    {
+        var markers = _view.Markers.ToArray();
+        var origins = Array.ConvertAll(markers, ScreenView.Centre);
+        var lines = _view.LookAtLines().ToArray();
+        for (var round = 0; round < SearchRounds && _view.BlockedLines() > 0; round++)
+        {
+            foreach (var line in lines)
+            {
+                if (!ScreenView.LooksBlocked(line)) continue;
+                if (OnScreenSegment(line) is not var (a, b)) continue;
+                var order = Enumerable.Range(0, markers.Length).OrderBy(i => DistanceToSegment(origins[i], a, b)).Take(MarkersTriedPerLine).ToArray();
+                foreach (var m in order)
+                {
+                    foreach (var direction in Pulls(origins[m], a, b))
+                    {
+                        if (_view.Markers.Count == 0) yield break;
+                        if (!ScreenView.LooksBlocked(line)) break;
+                        var before = _view.BlockedLines();
+                        var at = ScreenView.Centre(markers[m]);
+                        yield return Drag(at, origins[m] + direction * FarDrag);
+                        // The bent limb shows in the lines a couple of frames after the finger lifts.
+                        yield return Wait(SettleFrames);
+                        if (_view.Markers.Count == 0) yield break;
+                        var after = _view.BlockedLines();
+                        if (after < before) break;
+                        // A pull that changed nothing costs nothing to keep; one that blocked more goes back.
+                        if (after == before) continue;
+                        yield return Drag(ScreenView.Centre(markers[m]), at);
+                        yield return Wait(SettleFrames);
+                    }
+                    if (!ScreenView.LooksBlocked(line)) break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Away from the line first, then across it, then along it both ways.</summary>
+    private static Vec2[] Pulls(Vec2 marker, Vec2 a, Vec2 b)
+    {
+        var along = b - a;
+        along = along.LengthSquared() > 1e-6f ? Vec2.Normalize(along) : Vec2.UnitX;
+        var away = marker - ClosestOnSegment(marker, a, b);
+        away = away.LengthSquared() > 1f ? Vec2.Normalize(away) : new Vec2(-along.Y, along.X);
+        return [away, -away, along, -along];
+    }
+
+    /// <summary>The part of the line drawn in front of the camera, as a screen segment; none when all of it is behind.</summary>
+    private static (Vec2, Vec2)? OnScreenSegment(LineRenderer line)
+    {
+        const float Near = 0.3f;
+        var (p0, p1) = (line.GetPosition(0), line.GetPosition(1));
+        var (s0, s1) = (ScreenView.OnScreen(p0), ScreenView.OnScreen(p1));
+        if (s0.Z < Near && s1.Z < Near) return null;
+        // Depth runs straight along the line, so the point where it crosses the near plane is a linear share.
+        if (s0.Z < Near) s0 = ScreenView.OnScreen(Vec3.Lerp(p0, p1, (Near - s0.Z) / (s1.Z - s0.Z)));
+        else if (s1.Z < Near) s1 = ScreenView.OnScreen(Vec3.Lerp(p1, p0, (Near - s1.Z) / (s0.Z - s1.Z)));
+        return (new Vec2(s0.X, s0.Y), new Vec2(s1.X, s1.Y));
+    }
+
+    private static float DistanceToSegment(Vec2 p, Vec2 a, Vec2 b) => Vec2.Distance(p, ClosestOnSegment(p, a, b));
+
+    private static Vec2 ClosestOnSegment(Vec2 p, Vec2 a, Vec2 b)
+    {
+        var ab = b - a;
+        var length = ab.LengthSquared();
+        if (length < 1e-6f) return a;
+        return a + ab * Math.Clamp(Vec2.Dot(p - a, ab) / length, 0f, 1f);
+    }
+
+    /// <summary>Pulls the marker nearest to each blocked ball toward that ball, to put the limb in its way.</summary>
+    private IEnumerator ReachIntoBall()
+    {
+        var markers = _view.Markers.ToArray();
+        foreach (var line in _view.LookAtLines().ToArray())
+        {
+            if (!ScreenView.LooksBlocked(line)) continue;
+            var ball = ScreenView.OnScreen(line.GetPosition(0));
+            if (ball.Z <= 0f) continue;
+            var at = new Vec2(ball.X, ball.Y);
+            var nearest = markers.MinBy(m => Vec2.Distance(ScreenView.Centre(m), at));
+            if (nearest is null) yield break;
+            yield return Drag(ScreenView.Centre(nearest), at, steps: 6);
+            yield return Wait(10);
+            if (ScreenView.GameOver is not null || _view.Markers.Count == 0) yield break;
+        }
+    }
+}

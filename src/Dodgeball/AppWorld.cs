@@ -27,7 +27,8 @@ public static class AppWorld
     /// <summary>The game over the level files; the files left out are named in the log and on screen.</summary>
     private static void BuildGame(World world, string? levelFile, SettingsStore? settings)
     {
-        var levels = levelFile is null ? LevelCatalog.Load() : LevelCatalog.LoadSingle(levelFile);
+        // The list is read at start; each level is built when first played, so that the window opens at once.
+        var levels = levelFile is null ? LevelCatalog.Load(buildNow: false) : LevelCatalog.LoadSingle(levelFile);
         GameScene.Build(world, levels.Names, null, settings);
         if (levels.Errors.Count == 0) return;
         var more = levels.Errors.Count > 1 ? $" (and {levels.Errors.Count - 1} more, see the log)" : "";

@@ -23,14 +23,19 @@ public static class LevelCatalog
 
     public static string TemplatePath(string name) => TemplatePrefix + name;
 
-    /// <summary>The game's levels, as the level builder makes them, from <paramref name="folder"/> (the game's own folder when null).</summary>
-    public static LevelList Load(string? folder = null) => Load(LevelBuilder.Build, folder);
+    /// <summary>
+    /// The game's levels, as the level builder makes them, from <paramref name="folder"/> (the game's own
+    /// folder when null). With <paramref name="buildNow"/> false each level is built and its built form
+    /// checked when it is first played, so that start-up reads the files only; a level that then fails
+    /// its check is reported and treated as missing, which the level loop skips with a notice.
+    /// </summary>
+    public static LevelList Load(string? folder = null, bool buildNow = true) => Load(LevelBuilder.Build, folder, buildNow);
 
     /// <summary>One level file on its own, as the level builder makes it.</summary>
     public static LevelList LoadSingle(string path) => LoadSingle(path, LevelBuilder.Build);
 
     /// <summary>The levels of <paramref name="folder"/>'s index (the game's own folder when null), each built by <paramref name="build"/>.</summary>
-    public static LevelList Load(Func<LevelDefinition, GameObject> build, string? folder = null)
+    public static LevelList Load(Func<LevelDefinition, GameObject> build, string? folder = null, bool buildNow = true)
     {
         ArgumentNullException.ThrowIfNull(build);
         folder ??= Folder;
@@ -57,7 +62,7 @@ public static class LevelCatalog
                 errors.Add(new LevelError(IndexFile, $"levels[{i}]", $"names '{file}', which is not in the levels folder"));
                 continue;
             }
-            if (LoadFile(Path.Combine(folder, file), build, errors) is not { } level) continue;
+            if (LoadFile(Path.Combine(folder, file), build, errors, buildNow) is not { } level) continue;
             if (fileOfName.TryGetValue(level.Name, out var first))
             {
                 errors.Add(new LevelError(file, "name", $"'{level.Name}' is already the name of {first}; each level needs its own"));
@@ -75,7 +80,7 @@ public static class LevelCatalog
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(build);
         var errors = new List<LevelError>();
-        var level = LoadFile(path, build, errors);
+        var level = LoadFile(path, build, errors, buildNow: true);
         return Report(new LevelList(level is null ? [] : [level.Name], errors));
     }
 
@@ -92,11 +97,16 @@ public static class LevelCatalog
         return faults.Count == 0 ? level : null;
     }
 
-    /// <summary>Reads, checks, registers and builds one file; null when any of it fails.</summary>
-    private static LevelDefinition? LoadFile(string path, Func<LevelDefinition, GameObject> build, List<LevelError> errors)
+    /// <summary>Reads, checks and registers one file, and builds it now when asked; null when any of it fails.</summary>
+    private static LevelDefinition? LoadFile(string path, Func<LevelDefinition, GameObject> build, List<LevelError> errors, bool buildNow)
     {
         if (Read(path, errors) is not { } level) return null;
         var file = Path.GetFileName(path);
+        if (!buildNow)
+        {
+            TemplateRegistry.Register(TemplatePath(level.Name), () => BuildChecked(build, level, file));
+            return level;
+        }
 
         string? failure = null;
         var templatePath = TemplatePath(level.Name);
@@ -114,6 +124,16 @@ public static class LevelCatalog
         var faults = LevelTemplateCheck.Check(template, level, file);
         errors.AddRange(faults);
         return faults.Count == 0 ? level : null;
+    }
+
+    /// <summary>The built level, or an exception naming every fault of its built form.</summary>
+    private static GameObject BuildChecked(Func<LevelDefinition, GameObject> build, LevelDefinition level, string file)
+    {
+        var template = build(level);
+        var faults = LevelTemplateCheck.Check(template, level, file);
+        if (faults.Count == 0) return template;
+        foreach (var fault in faults) PlatformLog.Error($"Level left out: {fault}");
+        throw new InvalidDataException(string.Join("; ", faults));
     }
 
     private static string? ReadText(string path, string file, List<LevelError> errors)

@@ -1,3 +1,4 @@
+using Engine.Diagnostics;
 using Engine.Scene;
 using Engine.Templates;
 using Game.Content.Levels;
@@ -90,6 +91,42 @@ public sealed class LevelCatalogTests : IDisposable
         Assert.Empty(list.Names);
         Assert.Contains(list.Errors, e => e.File == "a.json" && e.Field == field && e.Reason.Contains(reason, StringComparison.Ordinal));
         Assert.True(list.Errors.Count > 0, situation);
+    }
+
+    [Theory]
+    [MemberData(nameof(BuildFaults))]
+    public void A_level_built_when_first_played_is_listed_at_once_and_missing_if_it_builds_wrong(string situation, Func<LevelDefinition, GameObject> build, string field, string reason)
+    {
+        _files.With("a.json", LevelTestFiles.Named("alpha")).WithIndex("a.json");
+
+        var list = LevelCatalog.Load(build, _files.Folder, buildNow: false);
+        var logged = new List<string>();
+        void Record(LogChannel _, string line) => logged.Add(line);
+        PlatformLog.Logged += Record;
+        try
+        {
+            Assert.Equal(["alpha"], list.Names);
+            Assert.Null(TemplateRegistry.Load(LevelCatalog.TemplatePath("alpha")));
+        }
+        finally
+        {
+            PlatformLog.Logged -= Record;
+        }
+
+        // The fault is told when the level is first played, with its field where it has one.
+        var told = reason.Replace("could not be built: ", "", StringComparison.Ordinal);
+        Assert.True(logged.Exists(line => line.Contains(told, StringComparison.Ordinal) && line.Contains(field, StringComparison.Ordinal)), $"{situation}: {string.Join(" | ", logged)}");
+    }
+
+    [Fact]
+    public void A_good_level_built_when_first_played_loads_on_first_use()
+    {
+        _files.With("a.json", LevelTestFiles.Named("alpha")).WithIndex("a.json");
+
+        var list = LevelCatalog.Load(StandInLevel.Build, _files.Folder, buildNow: false);
+
+        Assert.Empty(list.Errors);
+        Assert.NotNull(TemplateRegistry.Load(LevelCatalog.TemplatePath("alpha")));
     }
 
     [Fact]

@@ -29,7 +29,8 @@ public static class AppWorld
     {
         // The list is read at start; each level is built when first played, so that the window opens at once.
         var levels = levelFile is null ? LevelCatalog.Load(buildNow: false) : LevelCatalog.LoadSingle(levelFile);
-        GameScene.Build(world, levels.Names, null, settings);
+        // The session's backend joiner brings the lifecycle controller, also when the backend is still starting.
+        GameScene.Build(world, levels.Names, null, settings, backendJoinsLater: true);
         if (levels.Errors.Count == 0) return;
         var more = levels.Errors.Count > 1 ? $" (and {levels.Errors.Count - 1} more, see the log)" : "";
         using (World.Use(world)) ProblemNotice.Report($"A level file was left out: {levels.Errors[0]}{more}.");

@@ -34,14 +34,16 @@ public static class GameScene
     /// <summary>
     /// Builds the scene; <paramref name="backend"/> configures a lifecycle controller when the world has
     /// none yet, and the settings popup changes <paramref name="settings"/> (kept in memory when none).
+    /// With <paramref name="backendJoinsLater"/> the host brings the controller itself once its backend
+    /// has started (the game waits on the loading panel meanwhile), so the scene makes none of its own.
     /// </summary>
-    public static void Build(World world, IReadOnlyList<string> levelNames, LumGmSettings? backend, SettingsStore? settings = null)
+    public static void Build(World world, IReadOnlyList<string> levelNames, LumGmSettings? backend, SettingsStore? settings = null, bool backendJoinsLater = false)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(levelNames);
         using var current = World.Use(world);
         BuildCameraAndLight(world);
-        if (world.FindObjectOfType<LumGmControllerBase>() is null) CreateBackendController(world, backend ?? new LumGmSettings("", OfflineGameId, "", new GameSettings()));
+        if (!backendJoinsLater && world.FindObjectOfType<LumGmControllerBase>() is null) CreateBackendController(world, backend ?? new LumGmSettings("", OfflineGameId, "", new GameSettings()));
 
         var navigation = Canvas(world, "Navigation", 10);
         var nav = navigation.AddComponent<Nav>();

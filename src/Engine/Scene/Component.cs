@@ -19,7 +19,14 @@ public abstract class Component : EngineObject
 
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
-    internal void Attach(GameObject owner) => _gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        _gameObject = owner;
+        OnAttached();
+    }
+
+    /// <summary>Runs once the component belongs to its object, active or not, before anything wakes.</summary>
+    private protected virtual void OnAttached() { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 

@@ -35,6 +35,9 @@ public sealed class Canvas : Behaviour
     /// <summary>The canvas's size in its own units (the screen size over the scale factor for a root canvas).</summary>
     public Vec2 Size => RectTransform.Size;
 
+    // The UI walk starts from the world's canvases instead of searching every object for them.
+    private protected override void OnAttached() => CanvasSet.For(GameObject.World).Add(this);
+
     // A live canvas needs the world's pointer events.
     protected override void OnEnable() => EventSystem.For(GameObject.World);
 }

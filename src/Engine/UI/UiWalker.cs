@@ -10,13 +10,15 @@ namespace Engine.UI;
 internal sealed class UiWalker
 {
     private readonly List<Canvas> _drawnCanvases = [];
+    private readonly List<Canvas> _outermost = [];
 
     /// <summary>Lays out all canvases (inactive parts too, so that their positions stay true) and finds the drawn ones.</summary>
     public void Prepare(World world)
     {
         _drawnCanvases.Clear();
-        var roots = world.RootTransforms;
-        for (var i = 0; i < roots.Count; i++) Scan(roots[i], parentRect: null, shown: true, insideCanvas: false);
+        // Only canvases and what lies below them are UI: the rest of the world is not walked.
+        CanvasSet.For(world).CollectOutermost(world, _outermost);
+        foreach (var canvas in _outermost) Scan(canvas.Transform, parentRect: null, shown: true, insideCanvas: false);
         SortBySortingOrder();
     }
 

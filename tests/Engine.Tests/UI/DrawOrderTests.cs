@@ -47,6 +47,36 @@ public sealed class DrawOrderTests : IDisposable
         Assert.Equal("b1 b2 a2 a1 a11 c1 n1", Drawn());
     }
 
+    [Fact]
+    public void Canvases_below_plain_objects_draw_in_hierarchy_order_whatever_order_they_were_made_in()
+    {
+        var scene = new GameObject("scene");
+        var first = new GameObject("first");
+        var second = new GameObject("second");
+        first.Transform.SetParent(scene.Transform, worldPositionStays: false);
+        second.Transform.SetParent(scene.Transform, worldPositionStays: false);
+        var late = UiBuilder.Canvas("late");
+        UiBuilder.Image("l1", late, Area);
+        late.Transform.SetParent(second.Transform, worldPositionStays: false);
+        var early = UiBuilder.Canvas("early");
+        UiBuilder.Image("e1", early, Area);
+        early.Transform.SetParent(first.Transform, worldPositionStays: false);
+        Assert.Equal("e1 l1", Drawn());
+
+        second.Transform.SetAsFirstSibling();
+        Assert.Equal("l1 e1", Drawn());
+
+        // Taken under another canvas, a canvas draws in that canvas's order.
+        var outer = UiBuilder.Canvas("outer", sortingOrder: 1);
+        UiBuilder.Image("o1", outer, Area);
+        second.Transform.SetParent(outer.Transform, worldPositionStays: false);
+        Assert.Equal("e1 o1 l1", Drawn());
+
+        EngineObject.Destroy(early.GameObject);
+        _host.Advance();
+        Assert.Equal("o1 l1", Drawn());
+    }
+
     public enum Hiding { CanvasDisabled, ParentCanvasDisabled, ObjectInactive, GraphicDisabled, GroupFadedOut, ClearColour, EmptyText, NothingFilled }
 
     [Theory]

@@ -9,7 +9,6 @@ public sealed partial class AutoPlayer
     // Further than any marker goes: a dragged marker stops on its own circle.
     private const float FarDrag = 400f;
     private const int MarkersTriedPerLine = 4;
-    private const int SearchRounds = 3;
     private const int SettleFrames = 3;
 
     /// <summary>The dodge, as the goal wants it: clear every line, leave them, or reach into a ball.</summary>
@@ -24,55 +23,70 @@ public sealed partial class AutoPlayer
     }
 
     /// <summary>
-    /// Tries, line by line, the markers nearest to where each blocked line crosses the screen, pulling each
-    /// away from the line (and then the other ways); a pull that leaves fewer lines blocked stays, any other
-    /// is dragged back.
+    /// Pull by pull, for the first blocked line: the markers shown red first, then the ones nearest to where the
+    /// line crosses the screen, each pulled away from the line (then aslant, along it and back toward it). A pull
+    /// that blocks more lines is dragged back; any other stays, since the next choice is made from what the
+    /// screen shows after it (a ball moved off the trunk onto an arm turns the arm's marker red).
     /// </summary>
     private IEnumerator ClearLines()
     {
         var markers = _view.Markers.ToArray();
         var origins = Array.ConvertAll(markers, ScreenView.Centre);
         var lines = _view.LookAtLines().ToArray();
-        for (var round = 0; round < SearchRounds && _view.BlockedLines() > 0; round++)
+        // Pulls tried since the fewest lines yet were blocked, so that a search going round in circles ends.
+        var tried = new HashSet<(int Marker, int Pull)>();
+        var fewest = _view.BlockedLines();
+        while (_view.BlockedLines() > 0 && NextPull(markers, origins, lines, tried) is var (m, pull, direction))
         {
-            foreach (var line in lines)
+            if (_view.Markers.Count == 0) yield break;
+            tried.Add((m, pull));
+            var before = _view.BlockedLines();
+            var at = ScreenView.Centre(markers[m]);
+            yield return Drag(at, origins[m] + direction * FarDrag);
+            // The bent limb shows in the lines a couple of frames after the finger lifts.
+            yield return Wait(SettleFrames);
+            if (_view.Markers.Count == 0) yield break;
+            var after = _view.BlockedLines();
+            if (after < fewest)
             {
-                if (!ScreenView.LooksBlocked(line)) continue;
-                if (OnScreenSegment(line) is not var (a, b)) continue;
-                var order = Enumerable.Range(0, markers.Length).OrderBy(i => DistanceToSegment(origins[i], a, b)).Take(MarkersTriedPerLine).ToArray();
-                foreach (var m in order)
-                {
-                    foreach (var direction in Pulls(origins[m], a, b))
-                    {
-                        if (_view.Markers.Count == 0) yield break;
-                        if (!ScreenView.LooksBlocked(line)) break;
-                        var before = _view.BlockedLines();
-                        var at = ScreenView.Centre(markers[m]);
-                        yield return Drag(at, origins[m] + direction * FarDrag);
-                        // The bent limb shows in the lines a couple of frames after the finger lifts.
-                        yield return Wait(SettleFrames);
-                        if (_view.Markers.Count == 0) yield break;
-                        var after = _view.BlockedLines();
-                        if (after < before) break;
-                        // A pull that changed nothing costs nothing to keep; one that blocked more goes back.
-                        if (after == before) continue;
-                        yield return Drag(ScreenView.Centre(markers[m]), at);
-                        yield return Wait(SettleFrames);
-                    }
-                    if (!ScreenView.LooksBlocked(line)) break;
-                }
+                fewest = after;
+                tried.Clear();
             }
+            if (after <= before) continue;
+            yield return Drag(ScreenView.Centre(markers[m]), at);
+            yield return Wait(SettleFrames);
         }
     }
 
-    /// <summary>Away from the line first, then across it, then along it both ways.</summary>
+    /// <summary>The first pull not tried yet, for the first blocked line that has one.</summary>
+    private static (int, int, Vec2)? NextPull(RectTransform[] markers, Vec2[] origins, LineRenderer[] lines, HashSet<(int, int)> tried)
+    {
+        foreach (var line in lines)
+        {
+            if (!ScreenView.LooksBlocked(line) || OnScreenSegment(line) is not var (a, b)) continue;
+            var order = Enumerable.Range(0, markers.Length)
+                .OrderBy(i => ScreenView.LooksInDanger(markers[i]) ? 0 : 1)
+                .ThenBy(i => DistanceToSegment(origins[i], a, b))
+                .Take(MarkersTriedPerLine);
+            foreach (var m in order)
+            {
+                var pulls = Pulls(origins[m], a, b);
+                for (var p = 0; p < pulls.Length; p++)
+                    if (!tried.Contains((m, p))) return (m, p, pulls[p]);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Away from the line first, then aslant away, along it both ways, aslant back and across it.</summary>
     private static Vec2[] Pulls(Vec2 marker, Vec2 a, Vec2 b)
     {
         var along = b - a;
         along = along.LengthSquared() > 1e-6f ? Vec2.Normalize(along) : Vec2.UnitX;
         var away = marker - ClosestOnSegment(marker, a, b);
         away = away.LengthSquared() > 1f ? Vec2.Normalize(away) : new Vec2(-along.Y, along.X);
-        return [away, -away, along, -along];
+        var (slantA, slantB) = (Vec2.Normalize(away + along), Vec2.Normalize(away - along));
+        return [away, slantA, slantB, along, -along, -slantB, -slantA, -away];
     }
 
     /// <summary>The part of the line drawn in front of the camera, as a screen segment; none when all of it is behind.</summary>

@@ -68,6 +68,10 @@ internal sealed class ScreenView
         return new Vec2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
     }
 
+    /// <summary>The marker's ring shows red: a line strikes its limb.</summary>
+    public static bool LooksInDanger(RectTransform marker) =>
+        marker.GameObject.GetComponent<DodgeIndicatorBehaviour>() is { Ring: { } ring } indicator && EngineObject.IsAlive(ring) && ring.Color == indicator.DangerColor;
+
     /// <summary>Takes in the aim lines drawn once the balls hang in the air.</summary>
     public IReadOnlyList<LineRenderer> LookAtLines()
     {

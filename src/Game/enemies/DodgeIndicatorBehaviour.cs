@@ -8,7 +8,7 @@ namespace Game.Scripts.Behaviours;
 
 /// <summary>
 /// One dodge marker over a limb: dragging it moves the limb's target in the plane the limb was seen in,
-/// up to a set distance from where the first drag began.
+/// up to a set distance from where the finger first went down on it.
 /// </summary>
 public sealed class DodgeIndicatorBehaviour : Behaviour, IBeginDragHandler, IDragHandler
 {
@@ -62,9 +62,11 @@ public sealed class DodgeIndicatorBehaviour : Behaviour, IBeginDragHandler, IDra
         ArgumentNullException.ThrowIfNull(eventData);
         if (_attactedStartPoint || _cam is null || !IsAlive(Target)) return;
         _attactedStartPoint = true;
-        _startPosition = new Vec3(eventData.Position, 0f);
+        // The drag is reported only once the finger has moved past the drag threshold; a fast first move
+        // would put the circle's centre that far off the marker, and the marker could never go back.
+        _startPosition = new Vec3(eventData.PressPosition, 0f);
         _screenPoint = _cam.WorldToScreenPoint(Target.Position);
-        _offset = Target.Position - _cam.ScreenToWorldPoint(new Vec3(eventData.Position, _screenPoint.Z));
+        _offset = Target.Position - _cam.ScreenToWorldPoint(new Vec3(eventData.PressPosition, _screenPoint.Z));
     }
 
     public void OnDrag(PointerEventData eventData)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Cameras;
+using Engine.IK;
 using Engine.Maths;
 using Engine.Physics;
 using Engine.Routines;
@@ -63,10 +64,9 @@ public sealed class EnemyController : Behaviour
         _playerController = scope?.GetComponentInChildren<PlayerController>() ?? FindObjectOfType<PlayerController>();
         _enemyBallBehaviours = scope is not null ? [.. scope.GetComponentsInChildren<EnemyBallBehaviour>()] : FindObjectsOfType<EnemyBallBehaviour>();
         _playerParts.Clear();
-        // The hips carry every limb chain and no drag moves them: a ball aimed there could never be dodged.
         if (_playerController is { } player)
             foreach (var body in player.GetComponentsInChildren<Rigidbody>())
-                if (body.Transform != player.DodgeBehaviour?.Hips) _playerParts.Add(body);
+                if (!IsTrunkPivot(player.DodgeBehaviour, body.Transform)) _playerParts.Add(body);
         SetCloths();
     }
 
@@ -76,6 +76,19 @@ public sealed class EnemyController : Behaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+    }
+
+    /// <summary>
+    /// The hips carry every limb chain and no drag moves them; the trunk bends round its lower joints, so the
+    /// spine above the hips only turns in place. A ball aimed at either could never be dodged.
+    /// </summary>
+    private static bool IsTrunkPivot(DodgeBehaviour? dodge, Transform bone)
+    {
+        if (dodge is null) return false;
+        if (bone == dodge.Hips) return true;
+        foreach (var limb in dodge.Limbs)
+            if (limb.Type == BodyPart.Hips && limb.Joints.Count > 1 && limb.Joints.Take(limb.Joints.Count - 1).Contains(bone)) return true;
+        return false;
     }
 
     public void ThrowAllEnemies()

@@ -13,14 +13,15 @@ public sealed class AutoplayTests
         return plays;
     }
 
-    // The levels each end is reached on with this seed. The five-ball, four-second dodges of levels 13 and 14
-    // are still beyond the scripted player's search on some seeds, and no level lets a blocked ball reach the body.
+    // Every level ends each way with this seed; no level lets a blocked ball reach the body.
     private static readonly (AutoplayGoal, int[])[] Playable =
     [
-        (AutoplayGoal.Win, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12]),
-        (AutoplayGoal.Timeout, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14]),
-        (AutoplayGoal.Ground, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12]),
+        (AutoplayGoal.Win, AllLevels),
+        (AutoplayGoal.Timeout, AllLevels),
+        (AutoplayGoal.Ground, AllLevels),
     ];
+
+    private static int[] AllLevels => [.. Enumerable.Range(1, 14)];
 
     [Theory]
     [MemberData(nameof(Plays))]

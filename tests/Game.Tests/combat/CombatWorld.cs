@@ -29,7 +29,7 @@ internal sealed class CombatWorld : IDisposable
     public const int Width = 1280;
     public const int Height = 720;
 
-    public CombatWorld(LevelDefinition? level = null, float frameTime = 1f / 60f, int seed = 7)
+    public CombatWorld(LevelDefinition? level = null, float frameTime = 1f / 60f, int seed = 273)
     {
         ResetStatics();
         GameRandom.Seed(seed);

@@ -14,9 +14,11 @@ public sealed class MarkerTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Theory]
-    [InlineData(MarkerIndex.LeftArm, BodyPart.Arm, 3f)]
-    [InlineData(MarkerIndex.LeftFoot, BodyPart.Foot, 5f)]
-    public void A_marker_stops_on_a_circle_round_its_first_touch_a_foot_five_thirds_as_far_and_a_second_drag_keeps_the_first_start(int index, BodyPart part, float factor)
+    [InlineData(MarkerIndex.LeftArm, BodyPart.Arm, 3f, 8)]
+    [InlineData(MarkerIndex.LeftFoot, BodyPart.Foot, 5f, 8)]
+    // A fast first drag: its first reported move is already 200 pixels from the press.
+    [InlineData(MarkerIndex.LeftArm, BodyPart.Arm, 3f, 2)]
+    public void A_marker_stops_on_a_circle_round_its_first_touch_a_foot_five_thirds_as_far_and_a_second_drag_keeps_the_first_start(int index, BodyPart part, float factor, int steps)
     {
         _world.RunToDodge();
         _world.Advance();
@@ -26,13 +28,16 @@ public sealed class MarkerTests : IDisposable
         Assert.Equal(reach, marker.Reach, 3);
 
         var start = _world.Marker(index);
-        _world.DragMarker(index, new Vec2(400f, 0f));
-        // The first touch is where the drag began: the first step of the move, 50 pixels on.
-        var firstTouch = start + new Vec2(50f, 0f);
-        Assert.Equal(reach, Vec2.Distance(firstTouch, _world.Marker(index)), 1);
+        _world.DragMarker(index, new Vec2(-400f, 0f), steps);
+        // The first touch is where the finger went down, not where the drag was first reported.
+        Assert.Equal(reach, Vec2.Distance(start, _world.Marker(index)), 1);
+
+        // Back onto the press point, the marker sits where it began.
+        _world.DragMarker(index, start - _world.Marker(index));
+        Assert.Equal(0f, Vec2.Distance(start, _world.Marker(index)), 1);
 
         _world.DragMarker(index, new Vec2(-reach - 10f, -500f));
-        Assert.Equal(reach, Vec2.Distance(firstTouch, _world.Marker(index)), 1);
+        Assert.Equal(reach, Vec2.Distance(start, _world.Marker(index)), 1);
     }
 
     [Theory]

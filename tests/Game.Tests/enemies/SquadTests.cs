@@ -1,6 +1,7 @@
 using Engine.Frame;
 using Engine.Rendering;
 using Engine.Scene;
+using Game.Content.Characters;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
@@ -107,5 +108,20 @@ public sealed class SquadTests
         Assert.InRange(world.Host.World.Time.Elapsed - startedAt, 0.78, 0.84);
         Assert.Equal(0, dodges);
         Assert.All(world.Squad.Enemies, e => Assert.Equal(0f, e.Animator!.Speed));
+    }
+
+    /// <summary>The hips and the spine just above them only turn in place when the trunk bends: a ball aimed there could not be dodged.</summary>
+    [Fact]
+    public void Balls_are_aimed_at_every_body_part_a_drag_can_move_and_never_at_the_hips_or_the_spine()
+    {
+        using var world = new CombatWorld();
+        world.Advance();
+        var aimedAt = new List<string>();
+        while (world.Squad.GetTarget() is { } part) aimedAt.Add(part.Transform.Name);
+
+        Assert.DoesNotContain(HumanoidBones.Hips, aimedAt);
+        Assert.DoesNotContain(HumanoidBones.Spine, aimedAt);
+        Assert.Contains(HumanoidBones.Chest, aimedAt);
+        Assert.Contains(HumanoidBones.LeftShin, aimedAt);
     }
 }

@@ -24,9 +24,9 @@ internal static class HumanoidBody
     /// names the body it hangs from when that is not its parent (the head hangs from the chest, over
     /// the neck), and <see cref="Pivot"/> where it swings, in its own space.
     /// </summary>
-    private readonly record struct Spec(Kind Kind, Vec3 Size, Vec3 Centre, float Mass, float Swing, float Twist, string? JoinedTo = null, Vec3 Pivot = default);
+    private readonly record struct BonePlan(Kind Kind, Vec3 Size, Vec3 Centre, float Mass, float Swing, float Twist, string? JoinedTo = null, Vec3 Pivot = default);
 
-    private static readonly Dictionary<string, Spec> Specs = new()
+    private static readonly Dictionary<string, BonePlan> Plans = new()
     {
         [Hips] = new(Kind.Box, new Vec3(0.32f, 0.2f, 0.2f), new Vec3(0f, -0.02f, 0f), 10f, 0f, 0f),
         [Spine] = new(Kind.Box, new Vec3(0.3f, 0.2f, 0.18f), new Vec3(0f, 0.09f, 0f), 7f, 20f, 15f),
@@ -46,52 +46,52 @@ internal static class HumanoidBody
         var bodies = new List<Rigidbody>();
         foreach (var (name, _, _) in All)
         {
-            if (!bones.TryGetValue(name, out var bone) || SpecOf(name) is not { } spec) continue;
+            if (!bones.TryGetValue(name, out var bone) || PlanOf(name) is not { } plan) continue;
             bone.GameObject.Layer = layer;
             bone.GameObject.Tag = tag;
-            AddCollider(bone.GameObject, spec);
+            AddCollider(bone.GameObject, plan);
             var body = bone.GameObject.AddComponent<Rigidbody>();
             body.IsKinematic = true;
-            body.Mass = spec.Mass;
+            body.Mass = plan.Mass;
             // Light bones spin fastest: the hands and feet lose their spin quickest, so that a fallen body settles.
             body.Drag = 0.3f;
-            body.AngularDrag = spec.Mass < 1.5f ? 8f : 3f;
+            body.AngularDrag = plan.Mass < 1.5f ? 8f : 3f;
             bodies.Add(body);
         }
         foreach (var (name, parent, _) in All)
         {
-            if (parent is null || SpecOf(name) is not { } spec) continue;
+            if (parent is null || PlanOf(name) is not { } plan) continue;
             var bone = bones[name];
             var joint = bone.GameObject.AddComponent<CharacterJoint>();
-            joint.ConnectedBody = bones[spec.JoinedTo ?? parent].GetComponent<Rigidbody>();
-            joint.Anchor = spec.Pivot;
-            joint.TwistAxis = spec.Centre - spec.Pivot;
-            joint.SwingLimit = spec.Swing;
-            joint.LowTwistLimit = -spec.Twist;
-            joint.HighTwistLimit = spec.Twist;
+            joint.ConnectedBody = bones[plan.JoinedTo ?? parent].GetComponent<Rigidbody>();
+            joint.Anchor = plan.Pivot;
+            joint.TwistAxis = plan.Centre - plan.Pivot;
+            joint.SwingLimit = plan.Swing;
+            joint.LowTwistLimit = -plan.Twist;
+            joint.HighTwistLimit = plan.Twist;
         }
         return bodies;
     }
 
-    /// <summary>The spec of a bone; the left side's are the right side's. The neck has none: it rides on the chest.</summary>
-    private static Spec? SpecOf(string bone) =>
-        Specs.TryGetValue(bone, out var spec) || Specs.TryGetValue(Pose.Mirror(bone), out spec) ? spec : null;
+    /// <summary>The plan of a bone; the left side's are the right side's. The neck has none: it rides on the chest.</summary>
+    private static BonePlan? PlanOf(string bone) =>
+        Plans.TryGetValue(bone, out var plan) || Plans.TryGetValue(Pose.Mirror(bone), out plan) ? plan : null;
 
-    private static void AddCollider(GameObject go, Spec spec)
+    private static void AddCollider(GameObject go, BonePlan plan)
     {
-        switch (spec.Kind)
+        switch (plan.Kind)
         {
             case Kind.Box:
                 var box = go.AddComponent<BoxCollider>();
-                (box.Size, box.Center) = (spec.Size, spec.Centre);
+                (box.Size, box.Center) = (plan.Size, plan.Centre);
                 break;
             case Kind.Capsule:
                 var capsule = go.AddComponent<CapsuleCollider>();
-                (capsule.Radius, capsule.Height, capsule.Center) = (spec.Size.X * 0.5f, spec.Size.Y, spec.Centre);
+                (capsule.Radius, capsule.Height, capsule.Center) = (plan.Size.X * 0.5f, plan.Size.Y, plan.Centre);
                 break;
             default:
                 var sphere = go.AddComponent<SphereCollider>();
-                (sphere.Radius, sphere.Center) = (spec.Size.X * 0.5f, spec.Centre);
+                (sphere.Radius, sphere.Center) = (plan.Size.X * 0.5f, plan.Centre);
                 break;
         }
     }

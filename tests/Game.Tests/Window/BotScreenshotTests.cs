@@ -1,7 +1,6 @@
 using Dodgeball.Tests.Imaging;
 using Engine;
 using Engine.Raylib;
-using Engine.Raylib.Hosting;
 using Engine.Raylib.Window;
 using Engine.Scene;
 using Game.Autoplay;
@@ -27,7 +26,7 @@ public sealed class BotScreenshotTests : IDisposable
     [DisplayFact]
     public void The_scripted_player_wins_the_first_level_on_screen_and_every_phase_shows()
     {
-        using var display = OpenDisplay();
+        using var display = WindowTestDisplay.Open(Width, Height);
         using var world = new AutoplayWorld(build: false);
         using var frontend = new WindowFrontend(world.Host.World, new WindowSettings { Width = Width, Height = Height, Antialiasing = false });
         world.Build();
@@ -48,7 +47,7 @@ public sealed class BotScreenshotTests : IDisposable
         foreach (var phase in (string[])["run", "throws", "dodge", "throw", "flight", "over"])
         {
             Assert.True(shots.TryGetValue(phase, out var shot), $"No picture of the {phase} phase.");
-            AssertMoreThanBlank(phase, shot);
+            ShotChecks.AssertMoreThanBlank(phase, shot);
         }
         // The dodge shows its blocked lines in crimson, and the result its green victory header.
         Assert.True(Count(shots["dodge"], IsCrimson) > 50, "No blocked aim line on the dodge screen.");
@@ -75,37 +74,6 @@ public sealed class BotScreenshotTests : IDisposable
         Assert.True(File.Exists(file), "No screenshot of " + name);
         if (Environment.GetEnvironmentVariable("BOT_SHOTS") is { Length: > 0 } keep) File.Copy(file, Path.Combine(keep, name + ".png"), overwrite: true);
         return PngImage.Read(file);
-    }
-
-    private static IDisposable? OpenDisplay()
-    {
-        NativeEnvironment.Set("LIBGL_ALWAYS_SOFTWARE", "1");
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) return null;
-        var display = VirtualDisplay.TryStart(Width, Height, out var reason);
-        Assert.True(display is not null, "No display for the window test: " + reason);
-        NativeEnvironment.Set("DISPLAY", display.Name);
-        return new OwnedDisplay(display);
-    }
-
-    private sealed class OwnedDisplay(VirtualDisplay display) : IDisposable
-    {
-        public void Dispose()
-        {
-            NativeEnvironment.Unset("DISPLAY");
-            display.Dispose();
-        }
-    }
-
-    private static void AssertMoreThanBlank(string name, PngImage shot)
-    {
-        var colours = new HashSet<(int, int, int)>();
-        for (var y = 0; y < shot.Height; y += 4)
-            for (var x = 0; x < shot.Width; x += 4)
-            {
-                var c = shot[x, y];
-                colours.Add(((int)(c.R * 16), (int)(c.G * 16), (int)(c.B * 16)));
-            }
-        Assert.True(colours.Count > 40, $"The {name} screen shows only {colours.Count} colours: next to nothing was drawn.");
     }
 
     private static int Count(PngImage shot, Func<Color, bool> test)

@@ -1,7 +1,6 @@
 using Dodgeball.Tests.Imaging;
 using Engine;
 using Engine.Raylib;
-using Engine.Raylib.Hosting;
 using Engine.Raylib.Window;
 using Engine.Rendering;
 using Engine.Scene;
@@ -30,7 +29,7 @@ public sealed class GameScreenshotTests : GameWorld
     [DisplayFact]
     public void The_loading_the_level_and_both_results_are_drawn()
     {
-        using var display = OpenDisplay();
+        using var display = WindowTestDisplay.Open(Width, Height);
         using var frontend = new WindowFrontend(Host.World, new WindowSettings { Width = Width, Height = Height, Antialiasing = false });
         TemplateRegistry.Register(InGameController.LevelPathPrefix + "Court", BuildCourt);
         TemplateRegistry.Register(InGameController.LevelPathPrefix + "Court2", BuildCourt);
@@ -72,7 +71,7 @@ public sealed class GameScreenshotTests : GameWorld
         var defeat = Shoot(frontend, "defeat");
 
         foreach (var (name, shot) in (ReadOnlySpan<(string, PngImage)>)[("loading", loading), ("in-game", playing), ("confetti", confetti), ("victory", victory), ("coin flight", flight), ("defeat", defeat)])
-            AssertMoreThanBlank(name, shot);
+            ShotChecks.AssertMoreThanBlank(name, shot);
         AssertQuarterRing(playing, clear, ring);
         // The frame after the level changed is all cover, barely begun to fade.
         foreach (var (x, y) in (ReadOnlySpan<(int, int)>)[(Width / 2, Height / 2), (40, 40), (Width - 40, Height - 40)])
@@ -89,24 +88,6 @@ public sealed class GameScreenshotTests : GameWorld
     }
 
     /// <summary>The session's display, else a virtual one of its own that DISPLAY names until it is disposed.</summary>
-    private static IDisposable? OpenDisplay()
-    {
-        NativeEnvironment.Set("LIBGL_ALWAYS_SOFTWARE", "1");
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) return null;
-        var display = VirtualDisplay.TryStart(Width, Height, out var reason);
-        Assert.True(display is not null, "No display for the window test: " + reason);
-        NativeEnvironment.Set("DISPLAY", display.Name);
-        return new OwnedDisplay(display);
-    }
-
-    private sealed class OwnedDisplay(VirtualDisplay display) : IDisposable
-    {
-        public void Dispose()
-        {
-            NativeEnvironment.Unset("DISPLAY");
-            display.Dispose();
-        }
-    }
 
     private PngImage Shoot(WindowFrontend frontend, string name)
     {
@@ -122,17 +103,6 @@ public sealed class GameScreenshotTests : GameWorld
         ((Scripts.Views.InGamePanel)Panels.GetPanelView(GameContentTypes.InGamePanel)!).Countdown!;
 
     /// <summary>A screen with drawing on it has many colours; an empty one has one or two.</summary>
-    private static void AssertMoreThanBlank(string name, PngImage shot)
-    {
-        var colours = new HashSet<(int, int, int)>();
-        for (var y = 0; y < shot.Height; y += 4)
-            for (var x = 0; x < shot.Width; x += 4)
-            {
-                var c = shot[x, y];
-                colours.Add(((int)(c.R * 16), (int)(c.G * 16), (int)(c.B * 16)));
-            }
-        Assert.True(colours.Count > 40, $"The {name} screen shows only {colours.Count} colours: next to nothing was drawn.");
-    }
 
     /// <summary>
     /// The radial fill is drawn upright and turning the right way: of the ring's four diagonals only the

@@ -1,3 +1,4 @@
+using Lumen.Backend.Tests.Support;
 using Engine.Device;
 using Engine.Frame;
 using Engine.Scene;
@@ -165,14 +166,7 @@ public class GameWorld : IDisposable
 
     private void ResetStatics()
     {
-        LumGmIDFAController.ResetForTests();
-        LumGmControllerBase.ResetForTests();
-        LumGm.ResetForTests();
-        LumGmRemoteSettings.ResetForTests();
-        LumGmConfig.ResetForTests();
-        LumGmRequestForm.ResetForTests();
-        InternetConnectionController.ResetForTests();
-        CoroutineController.ResetForTests();
+        BackendStatics.Reset();
         Nav.ResetForTests();
         NavigationClock.ResetForTests();
         PlayerStats.ResetForTests();
@@ -190,10 +184,6 @@ public class GameWorld : IDisposable
         HintController.Instance = null;
         TutorialPlayer.Instance = null;
         Connectivity.Simulated = null;
-        while (PlatformCallbacks.Pump() > 0)
-        {
-            // Callbacks of the previous run's world must not reach this one.
-        }
     }
 }
 

@@ -1,3 +1,5 @@
+using Game.Scripts.Controllers;
+using Game.Scripts.Behaviours;
 using Game.Content.Scene;
 using Game.Scripts.Models;
 using Sdk.Facebook;
@@ -40,6 +42,41 @@ public sealed class LevelLoopTests : GameWorld
 
         Assert.Equal(next, PlayingLevel);
         Assert.Equal(level, Player.PlayerLevel);
+    }
+
+    [Fact]
+    public void Restarting_from_the_pause_plays_the_same_level_again_from_its_start_and_pays_nothing()
+    {
+        Start(Names);
+        AdvanceUntilPlaying();
+        PlayLevel(true);
+        var given = LevelBehaviour.Instance;
+        var coins = Player.CurrencyAmount;
+
+        GamePause.Pause();
+        GamePause.Restart();
+        AdvanceUntil(() => LevelBehaviour.Instance != given && PlayingLevel is not null && !Cover.GameObject.ActiveSelf, "the level again");
+
+        Assert.Equal("Bravo", PlayingLevel);
+        Assert.Equal(2, Player.PlayerLevel);
+        Assert.Equal(coins, Player.CurrencyAmount);
+        Assert.True(given!.IsDestroyed);
+        Assert.False(LevelBehaviour.Instance!.Finished);
+        Assert.Equal(GameContentTypes.InGamePanel, ActivePanel);
+    }
+
+    [Fact]
+    public void A_level_already_decided_is_not_restarted()
+    {
+        Start(Names);
+        AdvanceUntilPlaying();
+        var decided = LevelBehaviour.Instance!;
+        decided.Complete(true, 0f);
+
+        GamePause.Restart();
+        AdvanceUntil(() => ActivePanel == GameContentTypes.GameOverPanel, "the game-over panel of the decided level");
+
+        Assert.Same(decided, LevelBehaviour.Instance);
     }
 
     [Fact]

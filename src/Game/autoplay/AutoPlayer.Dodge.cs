@@ -10,15 +10,17 @@ public sealed partial class AutoPlayer
     private const float FarDrag = 400f;
     private const int MarkersTriedPerLine = 4;
     private const int SettleFrames = 3;
+    private const int BallsOffFrames = 10;
 
-    /// <summary>The dodge, as the goal wants it: clear every line, leave them, or reach into a ball.</summary>
+    /// <summary>The dodge, as the goal wants it: clear every line, leave them, or clear them and step back into a ball.</summary>
     private IEnumerator Dodge(float giveUpAt)
     {
         _view.LookAtLines();
         // The markers appear with the countdown; the lines show their state a frame later.
         yield return Wait(2);
-        if (_goal is AutoplayGoal.Win or AutoplayGoal.Ground) yield return ClearLines();
-        else if (_goal == AutoplayGoal.Hit) yield return ReachIntoBall();
+        var pulls = new List<KeptPull>();
+        if (_goal != AutoplayGoal.Timeout) yield return ClearLines(pulls);
+        if (_goal == AutoplayGoal.Hit) yield return StepBackIntoALine(pulls);
         while (Now < giveUpAt && _view.Markers.Count > 0) yield return null;
     }
 
@@ -28,7 +30,8 @@ public sealed partial class AutoPlayer
     /// that blocks more lines is dragged back; any other stays, since the next choice is made from what the
     /// screen shows after it (a ball moved off the trunk onto an arm turns the arm's marker red).
     /// </summary>
-    private IEnumerator ClearLines()
+    /// <param name="kept">Filled with the pulls that stayed, in order.</param>
+    private IEnumerator ClearLines(List<KeptPull> kept)
     {
         var markers = _view.Markers.ToArray();
         var origins = Array.ConvertAll(markers, ScreenView.Centre);
@@ -41,6 +44,7 @@ public sealed partial class AutoPlayer
             if (_view.Markers.Count == 0) yield break;
             tried.Add((m, pull));
             var before = _view.BlockedLines();
+            var blockedBefore = Array.ConvertAll(lines, ScreenView.LooksBlocked);
             var at = ScreenView.Centre(markers[m]);
             yield return Drag(at, origins[m] + direction * FarDrag);
             // The bent limb shows in the lines a couple of frames after the finger lifts.
@@ -52,11 +56,38 @@ public sealed partial class AutoPlayer
                 fewest = after;
                 tried.Clear();
             }
-            if (after <= before) continue;
+            if (after <= before)
+            {
+                kept.Add(new KeptPull(m, at, [.. Enumerable.Range(0, lines.Length).Where(l => blockedBefore[l] && !ScreenView.LooksBlocked(lines[l])).Select(l => lines[l])]));
+                continue;
+            }
             yield return Drag(ScreenView.Centre(markers[m]), at);
             yield return Wait(SettleFrames);
         }
     }
+
+    /// <summary>
+    /// With every line clear and the balls on their way, undoes the kept pulls from the last one back, quickly,
+    /// until a line shows blocked again: that ball then meets the body.
+    /// </summary>
+    private IEnumerator StepBackIntoALine(List<KeptPull> pulls)
+    {
+        var markers = _view.Markers.ToArray();
+        // The balls fly on once the finger is up: seen as the lines' starts moving.
+        var lines = _view.LookAtLines().ToArray();
+        var hung = Array.ConvertAll(lines, l => l.GetPosition(0));
+        for (var i = 0; i < BallsOffFrames && Enumerable.Range(0, lines.Length).All(l => lines[l].GetPosition(0) == hung[l]); i++) yield return null;
+        // The balls that hung furthest from the body take longest to arrive: undo the pulls that cleared theirs first.
+        var player = ScreenView.Player?.Position ?? Vec3.Zero;
+        foreach (var pull in pulls.OrderByDescending(p => p.Cleared.Select(l => Vec3.Distance(l.GetPosition(0), player)).DefaultIfEmpty(0f).Max()))
+        {
+            if (_view.Markers.Count == 0 || _view.BlockedLines() > 0) yield break;
+            yield return Drag(ScreenView.Centre(markers[pull.Marker]), pull.From, steps: 1);
+        }
+    }
+
+    /// <summary>A pull that stayed: which marker, where it was pulled from, and the lines it cleared.</summary>
+    private sealed record KeptPull(int Marker, Vec2 From, LineRenderer[] Cleared);
 
     /// <summary>The first pull not tried yet, for the first blocked line that has one.</summary>
     private static (int, int, Vec2)? NextPull(RectTransform[] markers, Vec2[] origins, LineRenderer[] lines, HashSet<(int, int)> tried)
@@ -110,23 +141,5 @@ public sealed partial class AutoPlayer
         var length = ab.LengthSquared();
         if (length < 1e-6f) return a;
         return a + ab * Math.Clamp(Vec2.Dot(p - a, ab) / length, 0f, 1f);
-    }
-
-    /// <summary>Pulls the marker nearest to each blocked ball toward that ball, to put the limb in its way.</summary>
-    private IEnumerator ReachIntoBall()
-    {
-        var markers = _view.Markers.ToArray();
-        foreach (var line in _view.LookAtLines().ToArray())
-        {
-            if (!ScreenView.LooksBlocked(line)) continue;
-            var ball = ScreenView.OnScreen(line.GetPosition(0));
-            if (ball.Z <= 0f) continue;
-            var at = new Vec2(ball.X, ball.Y);
-            var nearest = markers.MinBy(m => Vec2.Distance(ScreenView.Centre(m), at));
-            if (nearest is null) yield break;
-            yield return Drag(ScreenView.Centre(nearest), at, steps: 6);
-            yield return Wait(10);
-            if (ScreenView.GameOver is not null || _view.Markers.Count == 0) yield break;
-        }
     }
 }

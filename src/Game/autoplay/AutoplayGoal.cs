@@ -9,7 +9,7 @@ public enum AutoplayGoal
     /// <summary>Leave the markers alone until the countdown runs out.</summary>
     Timeout,
 
-    /// <summary>Reach into a frozen ball whose line still meets the body.</summary>
+    /// <summary>Clear every line, then bend a limb back into a ball's way while the balls fly on.</summary>
     Hit,
 
     /// <summary>Dodge, then steer the thrown ball into the ground.</summary>

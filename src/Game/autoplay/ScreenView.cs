@@ -127,6 +127,9 @@ internal sealed class ScreenView
         return null;
     }
 
+    /// <summary>The player's character.</summary>
+    public static Transform? Player => EngineObject.FindObjectOfType<PlayerController>()?.Transform;
+
     /// <summary>The player's ball: the one in the hand, or the one in flight.</summary>
     public static Transform? PlayerBall => EngineObject.FindObjectOfType<BallBehaviour>()?.Transform;
 

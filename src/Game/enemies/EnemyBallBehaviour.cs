@@ -14,13 +14,14 @@ namespace Game.Scripts.Behaviours;
 /// <summary>
 /// An opponent's ball: thrown at one of the player's body parts, it flies straight on and draws its
 /// aim line ahead of itself, coloured (and drawn) one way while the line meets the player's body and
-/// another while it misses. A ball whose line still meets the body and that touches the player loses
-/// the level.
+/// another while it misses, until it has passed the player. A ball whose line meets the body when it
+/// touches the player loses the level.
 /// </summary>
 public sealed class EnemyBallBehaviour : Behaviour
 {
     private const float LineLength = 20f;
     private const float ArrivalDistance = 1f;
+    private const float GoneByDistance = 2f;
     private static readonly WaitForSeconds RemovalWait = new(0.2f);
 
     [NonSerialized] private LineRenderer? _lineRenderer;
@@ -29,6 +30,10 @@ public sealed class EnemyBallBehaviour : Behaviour
     [NonSerialized] private bool _clear;
     [NonSerialized] private bool _finished;
     [NonSerialized] private bool _listening;
+    [NonSerialized] private bool _near;
+    [NonSerialized] private Vec3? _hungAt;
+    [NonSerialized] private bool _striking;
+    [NonSerialized] private float _radius;
 
     /// <summary>Flight speed in metres per second.</summary>
     public float Speed { get; set; } = 8f;
@@ -54,6 +59,7 @@ public sealed class EnemyBallBehaviour : Behaviour
     {
         _bodyPartLayerMask = LayerMask.GetMask("BodyPart");
         _lineRenderer = GetComponent<LineRenderer>();
+        _radius = GetComponent<SphereCollider>() is { } shape ? shape.Radius * MathF.Abs(Transform.LossyScale.X) : 0f;
     }
 
     protected override void OnEnable()
@@ -87,7 +93,10 @@ public sealed class EnemyBallBehaviour : Behaviour
         if (!Thrown) return;
         if (!Paused) Transform.Position += Transform.Forward * Speed * GameObject.World.Time.DeltaTime;
         UpdateLine();
-        if (!Reached && HasArrived())
+        if (!_near && HasArrived()) _near = true;
+        // A ball whose line meets the body is about to strike it: it has not arrived until it has done so
+        // (and decided the level), or has gone by after all.
+        if (!Reached && _near && (_clear || LevelState.IsFinished || HasGoneBy()))
         {
             if (LevelState.IsFinished) FindObjectOfType<PlayerController>()?.MakeDizzy(true);
             Reached = true;
@@ -103,22 +112,37 @@ public sealed class EnemyBallBehaviour : Behaviour
         return toTarget.Length() < ArrivalDistance || Vec3.Dot(toTarget, Transform.Forward) < 0f;
     }
 
+    /// <summary>
+    /// Where the line is read from: where the ball hung once it has been stopped. The line itself does not
+    /// move as the ball flies on along it, and a ray cast again and again from a new point on it can
+    /// graze a body part one frame and miss it the next.
+    /// </summary>
+    private Vec3 RayOrigin()
+    {
+        if (Paused && _hungAt is null) _hungAt = Transform.Position;
+        return _hungAt ?? Transform.Position;
+    }
+
+    /// <summary>Closer than this to the part its line meets, the ball is into it within a frame or two.</summary>
+    private float StrikeDistance() => _radius + 2f * Speed * GameObject.World.Time.DeltaTime;
+
+    private bool HasGoneBy() => Vec3.Dot(Transform.Position - _target, Transform.Forward) > GoneByDistance;
+
     private void UpdateLine()
     {
         if (_finished || _lineRenderer is not { } line) return;
-        if (EnemyController.Instance is { AllLinesClear: true })
+        // The line keeps watching the body after the dodge is won: a limb bent back into a ball's way
+        // while the balls fly on turns its line red again, and that ball strikes.
+        if (_striking || Reached)
         {
-            AimLinePalette.Paint(line, clear: true);
-            StruckPart = null;
+            // About to touch, or gone by: a ray cast from inside a body part misses it, so the line keeps
+            // what it read on the way in, and a blocked ball that touches the player still counts; a ball
+            // that has gone by harmlessly stays harmless as the player moves on.
         }
-        else if (Reached)
-        {
-            // Arrived at the body: a ray cast from inside a body part misses it, so the line keeps
-            // what it read on the way in, and a blocked ball that touches the player still counts.
-        }
-        else if (Physics.Raycast(Transform.Position, Transform.Forward, out var hit, float.PositiveInfinity, _bodyPartLayerMask))
+        else if (Physics.Raycast(RayOrigin(), Transform.Forward, out var hit, float.PositiveInfinity, _bodyPartLayerMask))
         {
             StruckPart = hit.Transform;
+            _striking = Vec3.Distance(Transform.Position, hit.Point) < StrikeDistance();
             if (_clear)
             {
                 AimLinePalette.Paint(line, clear: false);

@@ -8,13 +8,15 @@ using Engine.Scene;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Models;
 using Game.Scripts.Utility;
+using EngineInput = Engine.Input.Input;
 
 namespace Game.Scripts.Controllers;
 
 /// <summary>
 /// The referee of the opponents' turn: it counts the balls thrown (the last throw switches the player to
-/// dodging and freezes the squad), the aim lines that miss the player (when all do, the squad resumes
-/// and the camera circles the player) and the balls that have arrived (then the player gets the ball).
+/// dodging and freezes the squad), the aim lines that miss the player (when all do and the finger is
+/// lifted, the squad resumes and the camera circles the player) and the balls that have gone by
+/// (then the player gets the ball).
 /// </summary>
 public sealed class EnemyController : Behaviour
 {
@@ -23,6 +25,8 @@ public sealed class EnemyController : Behaviour
     private static readonly WaitForSeconds ClearedWait = new(0.035f);
 
     [NonSerialized] private bool _ended;
+    [NonSerialized] private bool _clearing;
+    [NonSerialized] private bool _dodgeWon;
     [NonSerialized] private PlayerController? _playerController;
     [NonSerialized] private List<EnemyBallBehaviour> _enemyBallBehaviours = [];
     [NonSerialized] private int _clearCount;
@@ -43,6 +47,7 @@ public sealed class EnemyController : Behaviour
     [field: NonSerialized]
     public List<EnemyBehaviour> Enemies { get; private set; } = [];
 
+    /// <summary>Every aim line misses the body now; it stays set once the dodge is won.</summary>
     public bool AllLinesClear { get; private set; }
 
     public bool Stopped { get; private set; }
@@ -117,12 +122,12 @@ public sealed class EnemyController : Behaviour
 
     public void SetClearCount(int count)
     {
-        if (_clearCount >= EnemyCount) return;
+        // Once the dodge is won the balls are on their way, and each one watches its own line.
+        if (_dodgeWon) return;
         _clearCount += count;
-        if (_clearCount < EnemyCount) return;
-        AllLinesClear = true;
-        // The dodge is won: the countdown must not run out while the balls fly on.
-        _playerController?.DodgeBehaviour?.StopCountdown();
+        AllLinesClear = _clearCount >= EnemyCount;
+        if (!AllLinesClear || _clearing) return;
+        _clearing = true;
         StartRoutine(Cleared());
     }
 
@@ -167,10 +172,19 @@ public sealed class EnemyController : Behaviour
     private IEnumerator Cleared()
     {
         yield return ClearedWait;
+        // Lines that turn green under a finger still dragging can turn red again as the drag goes on: the
+        // dodge is won when every line is clear with the finger lifted.
+        while (AllLinesClear && EngineInput.IsPointerHeld) yield return null;
+        _clearing = false;
+        if (!AllLinesClear || LevelState.IsFinished) yield break;
+        _dodgeWon = true;
+        // The countdown must not run out while the balls fly on.
+        _playerController?.DodgeBehaviour?.StopCountdown();
         ResumeEverything();
         if (IsAlive(RotatorCam)) RotatorCam.GameObject.SetActive(true);
         StartRoutine(CircleCamera());
-        _playerController?.DodgeBehaviour?.RemoveIndicators();
+        // The markers stay until the balls have passed: the pose is the player's to keep, and the
+        // switch to the throwing turn takes them away.
         _allBallsArrived ??= () => ReachedBallCount >= _enemyBallBehaviours.Count;
         yield return new WaitUntil(_allBallsArrived);
         // A level decided meanwhile stays decided: no throwing turn on a lost level.

@@ -13,11 +13,12 @@ public sealed class AutoplayTests
         return plays;
     }
 
-    // Every level ends each way with this seed; no level lets a blocked ball reach the body.
+    // Every level ends each way with this seed.
     private static readonly (AutoplayGoal, int[])[] Playable =
     [
         (AutoplayGoal.Win, AllLevels),
         (AutoplayGoal.Timeout, AllLevels),
+        (AutoplayGoal.Hit, AllLevels),
         (AutoplayGoal.Ground, AllLevels),
     ];
 

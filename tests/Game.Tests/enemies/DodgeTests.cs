@@ -88,7 +88,8 @@ public sealed class DodgeTests : IDisposable
         Assert.Equal(secondsLeft, _world.Panel.Countdown.TimerText!.Value);
 
         _world.Advance(3);
-        Assert.Empty(_world.Player.DodgeBehaviour.Indicators);
+        // The markers stay while the balls fly past: the pose is still the player's to keep.
+        Assert.NotEmpty(_world.Player.DodgeBehaviour.Indicators);
         Assert.All(_world.Balls, b => Assert.False(b.Paused));
         var circling = _world.Squad.RotatorCam!;
         Assert.Same(circling, _world.Brain.ActiveVirtualCamera);
@@ -98,11 +99,67 @@ public sealed class DodgeTests : IDisposable
 
         _world.RunUntil(() => _world.Player.State == State.Throwing, 5f, "the throwing turn begins");
         Assert.Equal(_world.Balls.Count, _world.Squad.ReachedBallCount);
+        Assert.Empty(_world.Player.DodgeBehaviour.Indicators);
         Assert.False(_world.Level.Finished);
         Assert.True(_world.Ball.GameObject.ActiveSelf);
         _world.Advance(2);
         Assert.False(circling.GameObject.ActiveSelf);
         Assert.Same(_world.Squad.LevelCam, _world.Brain.ActiveVirtualCamera);
+    }
+
+    [Fact]
+    public void Lines_cleared_under_a_finger_still_dragging_send_no_ball_on_until_the_finger_lifts()
+    {
+        _world.RunToDodge();
+        _world.DragMarker(LeftArm, Up);
+        _world.DragMarker(LeftFoot, Left);
+        var foot = _world.Marker(RightFoot);
+        _world.Pointer.PressAt(foot);
+        _world.Advance();
+        for (var i = 1; i <= 8; i++)
+        {
+            _world.Pointer.MoveTo(foot + Right * i / 8);
+            _world.Advance();
+        }
+        _world.Advance(10);
+        Assert.True(_world.Squad.AllLinesClear);
+        Assert.All(_world.Balls, b => Assert.True(b.Paused));
+        Assert.True(_world.Panel.Countdown!.Running);
+
+        // On past the clear pose and back into the line, still held: the dodge goes on.
+        _world.Pointer.MoveTo(foot);
+        _world.Advance(3);
+        _world.Pointer.Release();
+        _world.Advance(10);
+        Assert.Equal("grg", Lines);
+        Assert.False(_world.Squad.AllLinesClear);
+        Assert.All(_world.Balls, b => Assert.True(b.Paused));
+        Assert.True(_world.Panel.Countdown!.Running);
+
+        _world.DragMarker(RightFoot, Right);
+        _world.Advance(3);
+        Assert.All(_world.Balls, b => Assert.False(b.Paused));
+        Assert.False(_world.Panel.Countdown!.Running);
+    }
+
+    [Fact]
+    public void A_limb_bent_back_into_a_line_while_the_cleared_balls_fly_on_is_struck_and_loses()
+    {
+        _world.RunToDodge();
+        _world.DragMarker(LeftArm, Up);
+        _world.DragMarker(LeftFoot, Left);
+        var foot = _world.Marker(RightFoot);
+        _world.DragMarker(RightFoot, Right);
+        _world.Advance(3);
+        Assert.All(_world.Balls, b => Assert.False(b.Paused));
+
+        _world.DragMarker(RightFoot, foot - _world.Marker(RightFoot), steps: 2);
+        Assert.Equal("grg", Lines);
+        _world.RunUntil(() => _world.Level.Finished, 3f, "the ball strikes the foot");
+        Assert.True(_world.Player.DizzyParticles!.GameObject.ActiveSelf);
+        _world.AdvanceSeconds(2f);
+        Assert.NotEqual(State.Throwing, _world.Player.State);
+        Assert.Empty(_world.Player.DodgeBehaviour!.Indicators);
     }
 
     [Fact]

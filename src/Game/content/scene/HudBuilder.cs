@@ -18,7 +18,7 @@ internal static class HudBuilder
     public static readonly string[] HintTexts =
     [
         "Tap to run onto the court",
-        "Drag the markers to move out of every aim line",
+        "Drag the markers out of every aim line, then let go",
         "Hold to move, let go to throw",
         "Hold to slow the ball, drag to steer it",
     ];

@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Engine.Physics;
@@ -27,11 +28,19 @@ internal sealed class ContactTracker
     private HashSet<long> _stillTouching = [];
     private JBoundingBox[] _boxes = [];
     private bool[] _moved = [];
+    private bool[] _sleeping = [];
+    private bool[] _pushing = [];
     private Vec3[] _sweeps = [];
     private int[] _byMinX = [];
     private bool _collidersChanged;
 
     public void CollidersChanged() => _collidersChanged = true;
+
+    /// <summary>
+    /// A kinematic body that moved in the last pass overlaps a sleeping dynamic one, which the
+    /// library's next step must see to wake it.
+    /// </summary>
+    public bool SleeperDisturbed { get; private set; }
 
     public void FindNew(List<Collider> colliders)
     {
@@ -40,6 +49,7 @@ internal sealed class ContactTracker
         for (var i = 0; i < count; i++) Measure(colliders[i], i);
         SortByMinX();
 
+        SleeperDisturbed = false;
         for (var a = 0; a < count; a++)
         {
             var i = _byMinX[a];
@@ -50,6 +60,7 @@ internal sealed class ContactTracker
                 ref var other = ref _boxes[j];
                 if (other.Min.X > box.Max.X) break;
                 if (other.Min.Y > box.Max.Y || other.Max.Y < box.Min.Y || other.Min.Z > box.Max.Z || other.Max.Z < box.Min.Z) continue;
+                if ((_sleeping[i] && _pushing[j]) || (_sleeping[j] && _pushing[i])) SleeperDisturbed = true;
                 Consider(colliders[i], colliders[j], _moved[i] || _moved[j], _sweeps[i], _sweeps[j]);
             }
         }
@@ -142,6 +153,9 @@ internal sealed class ContactTracker
         if (collider.Owner is { } owner)
             moved |= body.Position.ToEngine() != owner.LastContactPosition || body.Orientation.ToEngine() != owner.LastContactRotation;
         _moved[index] = moved;
+        var motion = collider.Owner is null ? MotionType.Static : body.MotionType;
+        _sleeping[index] = motion == MotionType.Dynamic && !body.IsActive;
+        _pushing[index] = moved && motion == MotionType.Kinematic;
         _sweeps[index] = moved ? LongMove(collider, ref _boxes[index]) : Vec3.Zero;
     }
 
@@ -165,6 +179,8 @@ internal sealed class ContactTracker
         {
             Array.Resize(ref _boxes, Math.Max(count, _boxes.Length * 2));
             Array.Resize(ref _moved, _boxes.Length);
+            Array.Resize(ref _sleeping, _boxes.Length);
+            Array.Resize(ref _pushing, _boxes.Length);
             Array.Resize(ref _sweeps, _boxes.Length);
         }
         _byMinX = new int[count];

@@ -102,13 +102,14 @@ internal sealed class ContactTracker
         var (first, second) = x.PhysicsId < y.PhysicsId ? (x, y) : (y, x);
         var (sweepFirst, sweepSecond) = x.PhysicsId < y.PhysicsId ? (sweepX, sweepY) : (sweepY, sweepX);
         var key = ((long)first.PhysicsId << 32) | (uint)second.PhysicsId;
-        var wasTouching = _touching.Contains(key);
         if (!eitherMoved)
         {
-            if (wasTouching) _stillTouching.Add(key);
+            if (_touching.Contains(key)) _stillTouching.Add(key);
             return;
         }
+        // Most overlapping boxes are parts of one character: ruled out before the look-up.
         if (PairRules.NeverTouch(first, second)) return;
+        var wasTouching = _touching.Contains(key);
         var touch = Touch(first, second, wasTouching, sweepFirst, sweepSecond);
         if (touch == Meeting.Apart) return;
         // A pair that only met on the way is apart again at the step's end: its next meeting is a new one.
@@ -148,7 +149,8 @@ internal sealed class ContactTracker
     private void Measure(Collider collider, int index)
     {
         var body = collider.SimulatedBody!;
-        collider.Shape!.CalculateBoundingBox(body.Orientation, body.Position, out _boxes[index]);
+        // The library keeps every shape's box up to date with its body (the step, a move, a new shape).
+        _boxes[index] = collider.Shape!.WorldBoundingBox;
         var moved = collider.Moved;
         if (collider.Owner is { } owner)
             moved |= body.Position.ToEngine() != owner.LastContactPosition || body.Orientation.ToEngine() != owner.LastContactRotation;

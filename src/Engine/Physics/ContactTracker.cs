@@ -32,6 +32,7 @@ internal sealed class ContactTracker
     private bool[] _pushing = [];
     private Vec3[] _sweeps = [];
     private int[] _byMinX = [];
+    private int _sortedCount;
     private bool _collidersChanged;
 
     public void CollidersChanged() => _collidersChanged = true;
@@ -45,7 +46,7 @@ internal sealed class ContactTracker
     public void FindNew(List<Collider> colliders)
     {
         var count = colliders.Count;
-        if (_collidersChanged || _byMinX.Length != count) Resize(count);
+        if (_collidersChanged || _sortedCount != count) Resize(count);
         for (var i = 0; i < count; i++) Measure(colliders[i], i);
         SortByMinX();
 
@@ -184,14 +185,16 @@ internal sealed class ContactTracker
             Array.Resize(ref _sleeping, _boxes.Length);
             Array.Resize(ref _pushing, _boxes.Length);
             Array.Resize(ref _sweeps, _boxes.Length);
+            Array.Resize(ref _byMinX, _boxes.Length);
         }
-        _byMinX = new int[count];
+        // Colliders come and go with every ball thrown: the arrays only ever grow.
+        _sortedCount = count;
         for (var i = 0; i < count; i++) _byMinX[i] = i;
     }
 
     private void SortByMinX()
     {
-        for (var i = 1; i < _byMinX.Length; i++)
+        for (var i = 1; i < _sortedCount; i++)
         {
             var index = _byMinX[i];
             var key = _boxes[index].Min.X;

@@ -15,6 +15,10 @@ public sealed class Rigidbody : Behaviour
     // A kinematic body that has to cover more than this in one step jumps instead of sweeping others along.
     private const float TeleportDistance = 2f;
 
+    // A body that has stayed (nearly) still this long falls asleep and costs nothing until something
+    // touches it: a knocked-over ragdoll stops being simulated half a second after it comes to rest.
+    private static readonly TimeSpan RestBeforeSleep = TimeSpan.FromSeconds(0.5);
+
     private float _mass = 1f;
     private bool _isKinematic;
     private bool _useGravity = true;
@@ -157,6 +161,7 @@ public sealed class Rigidbody : Behaviour
         body.Tag = this;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
+        body.DeactivationTime = RestBeforeSleep;
         body.Position = Transform.Position.ToJitter();
         body.Orientation = Transform.Rotation.ToJitter();
         ApplyMass();

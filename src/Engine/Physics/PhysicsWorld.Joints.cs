@@ -53,6 +53,8 @@ internal sealed partial class PhysicsWorld
             joined[a] = joined[b] = true;
         }
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].JointGroup = joined[i] ? Root(parent, i) + 1 : 0;
+        // The broadphase left out pairs by the old groups: it gathers them again by the new ones.
+        _jitter.DynamicTree.Filter = _keepPair;
     }
 
     private static int Root(int[] parent, int i)

@@ -25,6 +25,9 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly ContactTracker _contacts = new();
     private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _keepPair;
     private int _lastColliderId;
+    private int _lastBodyId;
+    private int[] _groupParents = [];
+    private int[] _groupNames = [];
     private bool _jointsDirty;
 
     private PhysicsWorld(Scene.World world)
@@ -101,6 +104,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     public void AddBody(Rigidbody body)
     {
         body.Simulation = this;
+        body.SimulationId = ++_lastBodyId;
         body.CreateBody(_jitter.CreateRigidBody());
         _bodies.Add(body);
         _jointsDirty = true;

@@ -39,6 +39,8 @@ public sealed class Rigidbody : Behaviour
     // The simulation's hold on this body, filled while it is enabled in a live world.
     [NonSerialized] internal PhysicsWorld? Simulation;
     [NonSerialized] internal JitterBody? PhysicsBody;
+    [NonSerialized] internal int SimulationId;
+    [NonSerialized] internal int SimulationIndex;
     [NonSerialized] internal int JointGroup;
     [NonSerialized] internal int HierarchyDepth;
     [NonSerialized] internal Vec3 VelocityBeforeStep;

@@ -1,4 +1,5 @@
 using Engine.Frame;
+using Engine.Physics;
 using Engine.Storage;
 using Game.Autoplay;
 using Game.Content.Scene;
@@ -11,6 +12,7 @@ namespace Dodgeball.Bench;
 /// and allocated bytes per frame after a warm-up, in all and per phase of play (run, dodge, throw,
 /// flight, over). The scripted player's own thinking is left out. Name the level after the
 /// benchmark's name (`game NAME`); by default the last in play order, with five opponents.
+/// With `--physics` the physics step's parts are timed too and reported per phase ("game.PHASE.physics.PART.mean").
 /// </summary>
 public sealed class GameBenchmark : IBenchmark
 {
@@ -18,12 +20,14 @@ public sealed class GameBenchmark : IBenchmark
     private const int MeasuredFrames = 3_600;
     private const int Plays = 50;
     private const int Seed = 12;
+    private const string PhysicsSwitch = "--physics";
 
     public string Name => "game";
 
     public void Run(FigureWriter figures)
     {
-        var level = LevelContent.Choose(BenchArguments.Rest);
+        var timePhysics = BenchArguments.Rest.Contains(PhysicsSwitch);
+        var level = LevelContent.Choose([.. BenchArguments.Rest.Where(a => a != PhysicsSwitch)]);
         // One seed, so that runs of the benchmark play the same games and compare.
         Engine.Maths.GameRandom.Seed(Seed);
         Engine.Rendering.Screen.SetSize(1280, 720);
@@ -35,8 +39,15 @@ public sealed class GameBenchmark : IBenchmark
         host.Advance(WarmupFrames);
 
         var samples = new FrameSamples();
-        samples.Measure(host, MeasuredFrames, () => player.Phase, () => (player.OwnTime, player.OwnBytes));
+        samples.Measure(host, MeasuredFrames, () => player.Phase, () => (player.OwnTime, player.OwnBytes), timePhysics ? PhysicsParts(host) : null);
         Console.WriteLine($"game: level {level}, {player.Results.Count(r => r.Won)} of {player.Results.Count} plays won");
         samples.Report(figures, "game");
+    }
+
+    private static PartCosts PhysicsParts(ManualHost host)
+    {
+        var costs = new PhysicsCosts();
+        PhysicsWorld.For(host.World).Costs = costs;
+        return new PartCosts("physics", PhysicsCosts.PartNames, PhysicsCosts.WholeParts, costs.CopyTotals);
     }
 }

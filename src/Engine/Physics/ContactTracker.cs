@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Engine.Physics;
@@ -25,32 +26,45 @@ internal sealed class ContactTracker
     private readonly Collision _forSecond = new();
     private HashSet<long> _touching = [];
     private HashSet<long> _stillTouching = [];
-    private JBoundingBox[] _boxes = [];
-    private bool[] _moved = [];
-    private Vec3[] _sweeps = [];
+    private Entry[] _entries = [];
     private int[] _byMinX = [];
+    private int _sortedCount;
     private bool _collidersChanged;
 
     public void CollidersChanged() => _collidersChanged = true;
 
+    /// <summary>
+    /// A kinematic body that moved in the last pass overlaps a sleeping dynamic one, which the
+    /// library's next step must see to wake it.
+    /// </summary>
+    public bool SleeperDisturbed { get; private set; }
+
     public void FindNew(List<Collider> colliders)
     {
         var count = colliders.Count;
-        if (_collidersChanged || _byMinX.Length != count) Resize(count);
+        if (_collidersChanged || _sortedCount != count) Resize(count);
         for (var i = 0; i < count; i++) Measure(colliders[i], i);
         SortByMinX();
 
+        SleeperDisturbed = false;
         for (var a = 0; a < count; a++)
         {
             var i = _byMinX[a];
-            ref var box = ref _boxes[i];
+            ref var first = ref _entries[i];
             for (var b = a + 1; b < count; b++)
             {
                 var j = _byMinX[b];
-                ref var other = ref _boxes[j];
-                if (other.Min.X > box.Max.X) break;
-                if (other.Min.Y > box.Max.Y || other.Max.Y < box.Min.Y || other.Min.Z > box.Max.Z || other.Max.Z < box.Min.Z) continue;
-                Consider(colliders[i], colliders[j], _moved[i] || _moved[j], _sweeps[i], _sweeps[j]);
+                ref var second = ref _entries[j];
+                if (second.Box.Min.X > first.Box.Max.X) break;
+                if (second.Box.Min.Y > first.Box.Max.Y || second.Box.Max.Y < first.Box.Min.Y
+                    || second.Box.Min.Z > first.Box.Max.Z || second.Box.Max.Z < first.Box.Min.Z) continue;
+                if ((first.Sleeping && second.Pushing) || (second.Sleeping && first.Pushing)) SleeperDisturbed = true;
+                var eitherMoved = first.Moved || second.Moved;
+                // The commonest overlaps, settled from what was read in one pass over the colliders:
+                // scenery on scenery, and moving parts of one body or one ragdoll.
+                if (first.Scenery && second.Scenery) continue;
+                if (eitherMoved && first.Body != 0 && (first.Body == second.Body || (first.Group != 0 && first.Group == second.Group))) continue;
+                Consider(colliders[i], colliders[j], eitherMoved, first.Sweep, second.Sweep);
             }
         }
 
@@ -91,13 +105,14 @@ internal sealed class ContactTracker
         var (first, second) = x.PhysicsId < y.PhysicsId ? (x, y) : (y, x);
         var (sweepFirst, sweepSecond) = x.PhysicsId < y.PhysicsId ? (sweepX, sweepY) : (sweepY, sweepX);
         var key = ((long)first.PhysicsId << 32) | (uint)second.PhysicsId;
-        var wasTouching = _touching.Contains(key);
         if (!eitherMoved)
         {
-            if (wasTouching) _stillTouching.Add(key);
+            if (_touching.Contains(key)) _stillTouching.Add(key);
             return;
         }
+        // Most overlapping boxes are parts of one character: ruled out before the look-up.
         if (PairRules.NeverTouch(first, second)) return;
+        var wasTouching = _touching.Contains(key);
         var touch = Touch(first, second, wasTouching, sweepFirst, sweepSecond);
         if (touch == Meeting.Apart) return;
         // A pair that only met on the way is apart again at the step's end: its next meeting is a new one.
@@ -137,12 +152,21 @@ internal sealed class ContactTracker
     private void Measure(Collider collider, int index)
     {
         var body = collider.SimulatedBody!;
-        collider.Shape!.CalculateBoundingBox(body.Orientation, body.Position, out _boxes[index]);
+        ref var entry = ref _entries[index];
+        // The library keeps every shape's box up to date with its body (the step, a move, a new shape).
+        entry.Box = collider.Shape!.WorldBoundingBox;
         var moved = collider.Moved;
-        if (collider.Owner is { } owner)
+        var owner = collider.Owner;
+        if (owner is not null)
             moved |= body.Position.ToEngine() != owner.LastContactPosition || body.Orientation.ToEngine() != owner.LastContactRotation;
-        _moved[index] = moved;
-        _sweeps[index] = moved ? LongMove(collider, ref _boxes[index]) : Vec3.Zero;
+        entry.Moved = moved;
+        var motion = owner is null ? MotionType.Static : body.MotionType;
+        entry.Sleeping = motion == MotionType.Dynamic && !body.IsActive;
+        entry.Pushing = moved && motion == MotionType.Kinematic;
+        entry.Scenery = owner is null && !collider.IsTrigger;
+        entry.Body = owner?.SimulationId ?? 0;
+        entry.Group = owner?.JointGroup ?? 0;
+        entry.Sweep = moved ? LongMove(collider, ref entry.Box) : Vec3.Zero;
     }
 
     /// <summary>The move since the last pass when it is long enough to step over something, with the box grown over the whole way; zero otherwise.</summary>
@@ -161,26 +185,39 @@ internal sealed class ContactTracker
     private void Resize(int count)
     {
         _collidersChanged = false;
-        if (_boxes.Length < count)
+        if (_entries.Length < count)
         {
-            Array.Resize(ref _boxes, Math.Max(count, _boxes.Length * 2));
-            Array.Resize(ref _moved, _boxes.Length);
-            Array.Resize(ref _sweeps, _boxes.Length);
+            Array.Resize(ref _entries, Math.Max(count, _entries.Length * 2));
+            Array.Resize(ref _byMinX, _entries.Length);
         }
-        _byMinX = new int[count];
+        // Colliders come and go with every ball thrown: the arrays only ever grow.
+        _sortedCount = count;
         for (var i = 0; i < count; i++) _byMinX[i] = i;
     }
 
     private void SortByMinX()
     {
-        for (var i = 1; i < _byMinX.Length; i++)
+        for (var i = 1; i < _sortedCount; i++)
         {
             var index = _byMinX[i];
-            var key = _boxes[index].Min.X;
+            var key = _entries[index].Box.Min.X;
             var j = i - 1;
-            for (; j >= 0 && _boxes[_byMinX[j]].Min.X > key; j--) _byMinX[j + 1] = _byMinX[j];
+            for (; j >= 0 && _entries[_byMinX[j]].Box.Min.X > key; j--) _byMinX[j + 1] = _byMinX[j];
             _byMinX[j + 1] = index;
         }
+    }
+
+    /// <summary>What one pass reads of a collider, side by side with the others for the pair loop.</summary>
+    private struct Entry
+    {
+        public JBoundingBox Box;
+        public Vec3 Sweep;
+        public int Body;
+        public int Group;
+        public bool Moved;
+        public bool Sleeping;
+        public bool Pushing;
+        public bool Scenery;
     }
 
     private enum Meeting

@@ -37,22 +37,49 @@ internal sealed partial class PhysicsWorld
         _world.ReportCallbackError(new InvalidOperationException(message), "the physics joints");
     }
 
-    /// <summary>Bodies joined directly or through other joints share a group and never collide.</summary>
+    /// <summary>
+    /// Bodies joined directly or through other joints share a group and never collide. A group is
+    /// named by the first-added of its bodies, so that it keeps its name while bodies elsewhere come
+    /// and go (a ball thrown, a ball gone).
+    /// </summary>
     private void GroupJoinedBodies()
     {
-        var parent = new int[_bodies.Count];
-        for (var i = 0; i < parent.Length; i++) parent[i] = i;
-        var joined = new bool[_bodies.Count];
+        var count = _bodies.Count;
+        if (_groupParents.Length < count)
+        {
+            _groupParents = new int[Math.Max(count, _groupParents.Length * 2)];
+            _groupNames = new int[_groupParents.Length];
+        }
+        for (var i = 0; i < count; i++)
+        {
+            _groupParents[i] = i;
+            _groupNames[i] = 0;
+            _bodies[i].SimulationIndex = i;
+        }
         foreach (var joint in _joints)
         {
-            if (!joint.IsBuilt || joint.ConnectedBody is not { } connected) continue;
-            var a = _bodies.IndexOf(joint.GetComponent<Rigidbody>()!);
-            var b = _bodies.IndexOf(connected);
-            if (a < 0 || b < 0) continue;
-            parent[Root(parent, a)] = Root(parent, b);
-            joined[a] = joined[b] = true;
+            if (!joint.IsBuilt || joint.ConnectedBody is not { } connected || joint.GetComponent<Rigidbody>() is not { } own) continue;
+            if (!ReferenceEquals(own.Simulation, this) || !ReferenceEquals(connected.Simulation, this)) continue;
+            _groupParents[Root(_groupParents, own.SimulationIndex)] = Root(_groupParents, connected.SimulationIndex);
+            _groupNames[own.SimulationIndex] = _groupNames[connected.SimulationIndex] = -1;
         }
-        for (var i = 0; i < _bodies.Count; i++) _bodies[i].JointGroup = joined[i] ? Root(parent, i) + 1 : 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (_groupNames[i] == 0) continue;
+            ref var name = ref _groupNames[Root(_groupParents, i)];
+            var id = _bodies[i].SimulationId;
+            if (name <= 0 || id < name) name = id;
+        }
+        var regather = false;
+        for (var i = 0; i < count; i++)
+        {
+            var body = _bodies[i];
+            var group = _groupNames[i] == 0 ? 0 : _groupNames[Root(_groupParents, i)];
+            regather |= body.JointGroup != 0 && body.JointGroup != group;
+            body.JointGroup = group;
+        }
+        // The broadphase left out pairs by the old groups: it gathers them again by the new ones.
+        if (regather) _jitter.DynamicTree.Filter = _keepPair;
     }
 
     private static int Root(int[] parent, int i)

@@ -23,7 +23,11 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly Dictionary<RigidBodyShape, Collider> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _reattaching = [];
     private readonly ContactTracker _contacts = new();
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _keepPair;
     private int _lastColliderId;
+    private int _lastBodyId;
+    private int[] _groupParents = [];
+    private int[] _groupNames = [];
     private bool _jointsDirty;
 
     private PhysicsWorld(Scene.World world)
@@ -31,6 +35,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _world = world;
         _jitter.Gravity = new Vec3(0f, -9.81f, 0f).ToJitter();
         _jitter.BroadPhaseFilter = new SolidPairFilter(this);
+        _keepPair = KeepPair;
+        _jitter.DynamicTree.Filter = _keepPair;
         _rayCandidate = AcceptRayCandidate;
         _rayHit = AcceptRayHit;
         _sweepCandidate = AcceptSweepCandidate;
@@ -55,6 +61,18 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     public Collider? ColliderOf(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape shape && _byShape.TryGetValue(shape, out var collider) ? collider : null;
+
+    /// <summary>
+    /// Pairs the broadphase keeps at all. Left out for good: pairs the solver never pushes apart
+    /// whatever moves (a trigger, two static colliders, two bones of one ragdoll), which would
+    /// otherwise be offered to it at every step. Everything this reads is fixed for the life of a
+    /// shape, except the joint groups, after whose change the pairs are gathered again.
+    /// </summary>
+    private bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        JitterWorld.DefaultDynamicTreeFilter(a, b)
+        && !(ColliderOf(a) is { } x && ColliderOf(b) is { } y
+            && (x.IsTrigger || y.IsTrigger || (x.Proxy is not null && y.Proxy is not null)
+                || (x.Owner is { JointGroup: > 0 and var group } && y.Owner?.JointGroup == group)));
 
     public void AddCollider(Collider collider)
     {
@@ -86,6 +104,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     public void AddBody(Rigidbody body)
     {
         body.Simulation = this;
+        body.SimulationId = ++_lastBodyId;
         body.CreateBody(_jitter.CreateRigidBody());
         _bodies.Add(body);
         _jointsDirty = true;
@@ -151,9 +170,10 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
         var proxy = _jitter.CreateRigidBody();
         proxy.Tag = collider;
-        proxy.AddShape(shape, MassInertiaUpdateMode.Preserve);
         proxy.MotionType = MotionType.Static;
+        // Known as static before its shape meets the broadphase, so that its pairs with other static ones are never kept.
         collider.Proxy = proxy;
+        proxy.AddShape(shape, MassInertiaUpdateMode.Preserve);
         PlaceProxy(collider);
     }
 

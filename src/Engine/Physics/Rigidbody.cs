@@ -15,6 +15,10 @@ public sealed class Rigidbody : Behaviour
     // A kinematic body that has to cover more than this in one step jumps instead of sweeping others along.
     private const float TeleportDistance = 2f;
 
+    // A body that has stayed (nearly) still this long falls asleep and costs nothing until something
+    // touches it: a knocked-over ragdoll stops being simulated half a second after it comes to rest.
+    private static readonly TimeSpan RestBeforeSleep = TimeSpan.FromSeconds(0.5);
+
     private float _mass = 1f;
     private bool _isKinematic;
     private bool _useGravity = true;
@@ -28,10 +32,15 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] private bool _needsTeleport;
     [NonSerialized] private Vec3 _syncedPosition;
     [NonSerialized] private Quat _syncedRotation;
+    [NonSerialized] private bool _kinematicMovePending;
+    [NonSerialized] private Vec3 _kinematicTarget;
+    [NonSerialized] private Quat _kinematicTargetRotation;
 
     // The simulation's hold on this body, filled while it is enabled in a live world.
     [NonSerialized] internal PhysicsWorld? Simulation;
     [NonSerialized] internal JitterBody? PhysicsBody;
+    [NonSerialized] internal int SimulationId;
+    [NonSerialized] internal int SimulationIndex;
     [NonSerialized] internal int JointGroup;
     [NonSerialized] internal int HierarchyDepth;
     [NonSerialized] internal Vec3 VelocityBeforeStep;
@@ -154,6 +163,7 @@ public sealed class Rigidbody : Behaviour
         body.Tag = this;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
+        body.DeactivationTime = RestBeforeSleep;
         body.Position = Transform.Position.ToJitter();
         body.Orientation = Transform.Rotation.ToJitter();
         ApplyMass();
@@ -166,30 +176,71 @@ public sealed class Rigidbody : Behaviour
         PhysicsBody?.SetMassInertia(_mass);
     }
 
-    /// <summary>Brings the simulated body in line with the transform and the requests made since the last step.</summary>
-    internal void PrepareStep(float stepLength)
+    /// <summary>
+    /// Brings the simulated body in line with the transform and the requests made since the last step.
+    /// True when the body needs the library's step: a dynamic body awake, or woken or pushed now.
+    /// </summary>
+    internal bool PrepareStep(float stepLength)
     {
         var body = PhysicsBody!;
         body.Damping = (1f - MathF.Exp(-_drag * stepLength), 1f - MathF.Exp(-_angularDrag * stepLength));
         var position = _movePosition ?? Transform.Position;
         var rotation = _moveRotation ?? Transform.Rotation;
+        var needsStep = false;
         if (_isKinematic) DriveKinematic(body, position, rotation, stepLength);
         else
         {
+            needsStep = body.IsActive;
             if (_needsTeleport || _movePosition.HasValue || _moveRotation.HasValue || position != _syncedPosition || rotation != _syncedRotation)
+            {
                 Teleport(body, position, rotation);
+                needsStep = true;
+            }
             var change = _pendingVelocityChange + _pendingForce * stepLength;
-            if (change != Vec3.Zero) body.Velocity = (body.Velocity.ToEngine() + change).ToJitter();
+            if (change != Vec3.Zero)
+            {
+                body.Velocity = (body.Velocity.ToEngine() + change).ToJitter();
+                needsStep = true;
+            }
         }
         _pendingVelocityChange = Vec3.Zero;
         _pendingForce = Vec3.Zero;
         VelocityBeforeStep = body.Velocity.ToEngine();
+        return needsStep;
+    }
+
+    /// <summary>
+    /// The step runs without the library (nothing dynamic is awake): a kinematic body is put where
+    /// the step would have carried it, its velocities left as they were worked out. An awake body's
+    /// pose is written as the library's step writes it, leaving the broadphase to the caller's one
+    /// update of every awake shape; a sleeping one is moved (and woken) the slower, complete way.
+    /// True when the body moved.
+    /// </summary>
+    internal bool FinishStepAlone()
+    {
+        if (!_kinematicMovePending) return false;
+        _kinematicMovePending = false;
+        var body = PhysicsBody!;
+        var position = _kinematicTarget.ToJitter();
+        var rotation = _kinematicTargetRotation.ToJitter();
+        if (body.Position == position && body.Orientation == rotation) return false;
+        if (!body.IsActive)
+        {
+            body.Position = position;
+            body.Orientation = rotation;
+            return false;
+        }
+        ref var pose = ref body.Data;
+        pose.Position = position;
+        pose.Orientation = rotation;
+        return true;
     }
 
     /// <summary>After the step: dynamic bodies and requested moves show up in the transform.</summary>
     internal void WriteBack()
     {
         var body = PhysicsBody!;
+        _kinematicMovePending = false;
         var moved = _movePosition.HasValue || _moveRotation.HasValue;
         _movePosition = null;
         _moveRotation = null;
@@ -226,6 +277,9 @@ public sealed class Rigidbody : Behaviour
             return;
         }
         // Velocities that land the body exactly on the target at the end of the step, so that it pushes what it meets.
+        _kinematicTarget = position;
+        _kinematicTargetRotation = rotation;
+        _kinematicMovePending = true;
         body.Velocity = ((position - from) / stepLength).ToJitter();
         body.AngularVelocity = (TurnBetween(body.Orientation.ToEngine(), rotation) / stepLength).ToJitter();
     }

@@ -87,6 +87,23 @@ public sealed class RagdollTests : IDisposable
     }
 
     [Fact]
+    public void A_body_moved_into_the_one_it_was_joined_to_is_pushed_out_once_the_joint_is_gone()
+    {
+        var below = PhysicsScene.Body(PhysicsScene.Sphere("below", new Vec3(3f, 2f, 0f)));
+        var above = PhysicsScene.Body(PhysicsScene.Sphere("above", new Vec3(3f, 4f, 0f)));
+        below.UseGravity = above.UseGravity = false;
+        var joint = above.GameObject.AddComponent<CharacterJoint>();
+        joint.ConnectedBody = below;
+        _host.Advance(5);
+
+        above.Transform.Position = new Vec3(3f, 2.6f, 0f);
+        joint.Enabled = false;
+        _host.Advance(10);
+
+        Assert.True(Vec3.Distance(above.Position, below.Position) > 0.9f, $"{above.Position} and {below.Position}");
+    }
+
+    [Fact]
     public void A_joint_without_a_body_of_its_own_is_reported()
     {
         var loose = new GameObject("loose");

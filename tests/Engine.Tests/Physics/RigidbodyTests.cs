@@ -88,6 +88,21 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
+    public void A_kinematic_body_moving_into_a_sleeping_one_wakes_and_pushes_it()
+    {
+        PhysicsScene.Ground();
+        var ball = PhysicsScene.Body(PhysicsScene.Sphere("ball", new Vec3(0f, 0.5f, 0f)));
+        var pusher = PhysicsScene.Body(PhysicsScene.Box("pusher", new Vec3(-3f, 0.5f, 0f), Vec3.One), kinematic: true);
+        _host.Advance(150);
+        Assert.True(ball.IsSleeping);
+
+        pusher.GameObject.AddComponent<ContactLog>().OnFixedUpdate = () => pusher.Transform.Position += new Vec3(0.05f, 0f, 0f);
+        _host.Advance(80);
+
+        Assert.True(ball.Transform.Position.X > pusher.Transform.Position.X + 0.9f, $"ball at {ball.Transform.Position}, pusher at {pusher.Transform.Position}");
+    }
+
+    [Fact]
     public void Move_position_carries_a_kinematic_body_there_during_the_next_step()
     {
         var body = PhysicsScene.Body(PhysicsScene.Box("lift", Vec3.Zero, Vec3.One), kinematic: true);

@@ -7,7 +7,11 @@ namespace Game.Content.Characters;
 /// <summary>
 /// The physics of a person: a kinematic rigid body and a collider on every bone, each bone but the
 /// hips held to the one above it by a <see cref="CharacterJoint"/> limited like the joint it stands
-/// for, so that switched to dynamic the body falls as a ragdoll and settles.
+/// for, so that switched to dynamic the body falls as a ragdoll and settles. An opponent's hands,
+/// feet and head ride on the body they hang from instead (their shapes and weight join it): a fallen
+/// opponent looks the same, and its ragdoll of eleven bodies costs the solver a third less and settles
+/// sooner than one whose light ends swing on joints of their own. The player keeps a body on every
+/// bone, since each can be a ball's target.
 /// </summary>
 internal static class HumanoidBody
 {
@@ -40,8 +44,22 @@ internal static class HumanoidBody
         [RightFoot] = new(Kind.Box, new Vec3(0.11f, 0.08f, 0.24f), new Vec3(0f, -0.03f, 0.05f), 1f, 30f, 10f),
     };
 
-    /// <summary>Gives every bone its body and collider (on <paramref name="layer"/>, tagged <paramref name="tag"/>), and joins them.</summary>
-    public static List<Rigidbody> Build(IReadOnlyDictionary<string, Transform> bones, int layer, string tag)
+    /// <summary>The bones that ride on another's body when the ends are not jointed, and the bone they ride on.</summary>
+    private static readonly Dictionary<string, string> Carriers = new()
+    {
+        [Head] = Chest,
+        [LeftHand] = LeftForearm,
+        [RightHand] = RightForearm,
+        [LeftFoot] = LeftShin,
+        [RightFoot] = RightShin,
+    };
+
+    /// <summary>
+    /// Gives every bone its collider (on <paramref name="layer"/>, tagged <paramref name="tag"/>) and
+    /// body, and joins them; without <paramref name="jointedEnds"/> the hands, feet and head ride on
+    /// the bodies they hang from.
+    /// </summary>
+    public static List<Rigidbody> Build(IReadOnlyDictionary<string, Transform> bones, int layer, string tag, bool jointedEnds)
     {
         var bodies = new List<Rigidbody>();
         foreach (var (name, _, _) in All)
@@ -49,7 +67,16 @@ internal static class HumanoidBody
             if (!bones.TryGetValue(name, out var bone) || PlanOf(name) is not { } plan) continue;
             bone.GameObject.Layer = layer;
             bone.GameObject.Tag = tag;
-            AddCollider(bone.GameObject, plan);
+            if (!jointedEnds && Carriers.TryGetValue(name, out var carrierName))
+            {
+                // The skeleton stands at rest: the shape goes where the bone holds it now, and the
+                // rest turns of these bones are none, so a box keeps its axes on the carrier.
+                var carrier = bones[carrierName];
+                AddCollider(carrier.GameObject, plan, carrier.InverseTransformPoint(bone.TransformPoint(plan.Centre)));
+                carrier.GetComponent<Rigidbody>()!.Mass += plan.Mass;
+                continue;
+            }
+            AddCollider(bone.GameObject, plan, plan.Centre);
             var body = bone.GameObject.AddComponent<Rigidbody>();
             body.IsKinematic = true;
             body.Mass = plan.Mass;
@@ -60,7 +87,7 @@ internal static class HumanoidBody
         }
         foreach (var (name, parent, _) in All)
         {
-            if (parent is null || PlanOf(name) is not { } plan) continue;
+            if (parent is null || PlanOf(name) is not { } plan || (!jointedEnds && Carriers.ContainsKey(name))) continue;
             var bone = bones[name];
             var joint = bone.GameObject.AddComponent<CharacterJoint>();
             joint.ConnectedBody = bones[plan.JoinedTo ?? parent].GetComponent<Rigidbody>();
@@ -77,21 +104,26 @@ internal static class HumanoidBody
     private static BonePlan? PlanOf(string bone) =>
         Plans.TryGetValue(bone, out var plan) || Plans.TryGetValue(Pose.Mirror(bone), out plan) ? plan : null;
 
-    private static void AddCollider(GameObject go, BonePlan plan)
+    /// <summary>The size and middle of a box bone's collider in its own space (a foot's, where the sole meets the floor).</summary>
+    internal static (Vec3 Size, Vec3 Centre) BoxOf(string bone) => PlanOf(bone) is { Kind: Kind.Box } plan
+        ? (plan.Size, plan.Centre)
+        : throw new ArgumentException($"The bone '{bone}' has no box.", nameof(bone));
+
+    private static void AddCollider(GameObject go, BonePlan plan, Vec3 centre)
     {
         switch (plan.Kind)
         {
             case Kind.Box:
                 var box = go.AddComponent<BoxCollider>();
-                (box.Size, box.Center) = (plan.Size, plan.Centre);
+                (box.Size, box.Center) = (plan.Size, centre);
                 break;
             case Kind.Capsule:
                 var capsule = go.AddComponent<CapsuleCollider>();
-                (capsule.Radius, capsule.Height, capsule.Center) = (plan.Size.X * 0.5f, plan.Size.Y, plan.Centre);
+                (capsule.Radius, capsule.Height, capsule.Center) = (plan.Size.X * 0.5f, plan.Size.Y, centre);
                 break;
             default:
                 var sphere = go.AddComponent<SphereCollider>();
-                (sphere.Radius, sphere.Center) = (plan.Size.X * 0.5f, plan.Centre);
+                (sphere.Radius, sphere.Center) = (plan.Size.X * 0.5f, centre);
                 break;
         }
     }

@@ -50,7 +50,7 @@ public static class HumanoidBuilder
         var lookTarget = Child(root.Transform, "LookTarget", new Vec3(0f, 1.35f, 0f));
 
         var clothes = HumanoidOutfit.Dress(bones, look, isPlayer);
-        var bodies = HumanoidBody.Build(bones, isPlayer ? Layers.BodyPart : Layers.Default, isPlayer ? PlayerTag : GameObject.Untagged);
+        var bodies = HumanoidBody.Build(bones, isPlayer ? Layers.BodyPart : Layers.Default, isPlayer ? PlayerTag : GameObject.Untagged, jointedEnds: isPlayer);
         var limbs = HumanoidLimbs.Build(bones, hints);
         var ragdoll = root.AddComponent<Ragdoll>();
         var animator = animated.GameObject.AddComponent<Animator>();

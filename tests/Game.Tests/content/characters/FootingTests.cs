@@ -25,7 +25,8 @@ public sealed class FootingTests : IDisposable
     {
         var person = _world.Build(role);
         person.Animator.GameObject.AddComponent<EventRecorder>();
-        var feet = person.BodyParts.Where(b => b.Name.EndsWith("Foot", StringComparison.Ordinal)).ToArray();
+        var feet = new[] { HumanoidBones.LeftFoot, HumanoidBones.RightFoot }
+            .Select(b => HumanoidBones.PathOf(b).Split('/').Aggregate(person.Animator.Transform, (t, n) => t.Find(n)!)).ToArray();
         person.Animator.SetFloat(PlayerAnimation.Magnitude, magnitude);
         _world.Host.AdvanceSeconds(1f);
         if (trigger is not null) person.Animator.SetTrigger(trigger);
@@ -43,14 +44,14 @@ public sealed class FootingTests : IDisposable
         Assert.True(lows.Max() < highest, $"the lower sole rose {lows.Max():0.000} m off the floor");
     }
 
-    /// <summary>The lowest corner of the foot's collider, the part that meets the floor.</summary>
-    private static float Sole(Rigidbody foot)
+    /// <summary>The lowest corner of the foot's box, the part that meets the floor (an opponent's rides on its shin's body).</summary>
+    private static float Sole(Transform foot)
     {
-        var box = foot.GetComponent<BoxCollider>()!;
+        var (size, centre) = HumanoidBody.BoxOf(HumanoidBones.RightFoot);
         var lowest = float.MaxValue;
         foreach (var x in (ReadOnlySpan<float>)[-0.5f, 0.5f])
             foreach (var z in (ReadOnlySpan<float>)[-0.5f, 0.5f])
-                lowest = MathF.Min(lowest, foot.Transform.TransformPoint(box.Center + box.Size * new Vec3(x, -0.5f, z)).Y);
+                lowest = MathF.Min(lowest, foot.TransformPoint(centre + size * new Vec3(x, -0.5f, z)).Y);
         return lowest;
     }
 }

@@ -12,16 +12,16 @@ public sealed class HumanoidBuilderTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Theory]
-    [InlineData(HumanoidRole.Player, "Player", Layers.BodyPart, "Player")]
-    [InlineData(HumanoidRole.Opponent, "Opponent", Layers.Default, "Untagged")]
-    public void Tags_layers_and_bodies_sit_where_the_game_looks(HumanoidRole role, string rootTag, int partLayer, string partTag)
+    [InlineData(HumanoidRole.Player, "Player", Layers.BodyPart, "Player", 16)]
+    [InlineData(HumanoidRole.Opponent, "Opponent", Layers.Default, "Untagged", 11)]
+    public void Tags_layers_and_bodies_sit_where_the_game_looks(HumanoidRole role, string rootTag, int partLayer, string partTag, int parts)
     {
         var person = _world.Build(role);
 
         Assert.Equal(rootTag, person.Root.Tag);
         Assert.NotNull(person.Root.GetComponent<CharacterController>());
         Assert.Equal(Layers.Default, person.Root.Layer);
-        Assert.True(person.BodyParts.Count >= 15, $"only {person.BodyParts.Count} body parts");
+        Assert.Equal(parts, person.BodyParts.Count);
         Assert.All(person.BodyParts, body =>
         {
             Assert.True(body.IsKinematic, $"{body.Name} is not kinematic");

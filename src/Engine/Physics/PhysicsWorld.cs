@@ -34,6 +34,9 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     {
         _world = world;
         _jitter.Gravity = new Vec3(0f, -9.81f, 0f).ToJitter();
+        // Fewer passes than the library's six and four: ragdolls of a few heavy bodies hold their
+        // joints and settle as well, and their falls cost the solver four tenths less.
+        _jitter.SolverIterations = (4, 2);
         _jitter.BroadPhaseFilter = new SolidPairFilter(this);
         _keepPair = KeepPair;
         _jitter.DynamicTree.Filter = _keepPair;

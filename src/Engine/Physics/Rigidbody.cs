@@ -24,6 +24,8 @@ public sealed class Rigidbody : Behaviour
     private bool _useGravity = true;
     private float _drag;
     private float _angularDrag = 0.05f;
+    private float _sleepVelocity = 0.3f;
+    private float _sleepAngularVelocity = 0.3f;
 
     [NonSerialized] private Vec3 _pendingVelocityChange;
     [NonSerialized] private Vec3 _pendingForce;
@@ -102,6 +104,31 @@ public sealed class Rigidbody : Behaviour
         set => _angularDrag = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Drag cannot be negative.");
     }
 
+    /// <summary>
+    /// Below this speed (units per second) and <see cref="SleepAngularVelocity"/>, a body counts as
+    /// at rest; it falls asleep once it and everything touching or joined to it have rested a while.
+    /// </summary>
+    public float SleepVelocity
+    {
+        get => _sleepVelocity;
+        set
+        {
+            _sleepVelocity = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A sleep threshold cannot be negative.");
+            ApplySleepThreshold();
+        }
+    }
+
+    /// <summary>Below this spin (radians per second) and <see cref="SleepVelocity"/>, a body counts as at rest.</summary>
+    public float SleepAngularVelocity
+    {
+        get => _sleepAngularVelocity;
+        set
+        {
+            _sleepAngularVelocity = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A sleep threshold cannot be negative.");
+            ApplySleepThreshold();
+        }
+    }
+
     /// <summary>Velocity in units per second; a kinematic body's is worked out from how its transform moves.</summary>
     public Vec3 Velocity
     {
@@ -164,11 +191,17 @@ public sealed class Rigidbody : Behaviour
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
         body.DeactivationTime = RestBeforeSleep;
+        ApplySleepThreshold();
         body.Position = Transform.Position.ToJitter();
         body.Orientation = Transform.Rotation.ToJitter();
         ApplyMass();
         _needsTeleport = true;
         LastContactPosition = new Vec3(float.NaN);
+    }
+
+    private void ApplySleepThreshold()
+    {
+        if (PhysicsBody is not null) PhysicsBody.DeactivationThreshold = (_sleepAngularVelocity, _sleepVelocity);
     }
 
     internal void ApplyMass()

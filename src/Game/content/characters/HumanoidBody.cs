@@ -83,6 +83,9 @@ internal static class HumanoidBody
             // Light bones spin fastest: the hands and feet lose their spin quickest, so that a fallen body settles.
             body.Drag = 0.3f;
             body.AngularDrag = plan.Mass < 1.5f ? 8f : 3f;
+            // A fallen body rocks and creeps on the floor long after it looks still: it may sleep
+            // while its parts turn slower than a slow roll.
+            body.SleepAngularVelocity = 1f;
             bodies.Add(body);
         }
         foreach (var (name, parent, _) in All)

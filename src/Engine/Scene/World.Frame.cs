@@ -15,6 +15,13 @@ public sealed partial class World
         _systems[(int)phase].Add(system);
     }
 
+    /// <summary>Adds an engine system ahead of the ones already in its phase (a frontend joining a world whose scene was built first).</summary>
+    public void AddSystemFirst(FramePhase phase, IFrameSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        _systems[(int)phase].Insert(0, system);
+    }
+
     /// <summary>The first system of type <typeparamref name="T"/>, or null.</summary>
     public T? GetSystem<T>() where T : class, IFrameSystem
     {

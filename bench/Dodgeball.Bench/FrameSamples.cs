@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Diagnostics;
 using Engine.Frame;
 
 namespace Dodgeball.Bench;
@@ -9,8 +10,14 @@ namespace Dodgeball.Bench;
 /// </summary>
 public sealed class FrameSamples
 {
+    private const int ProfiledParts = 12;
+
     private readonly Dictionary<string, List<(double Microseconds, long Bytes)>> _byPhase = new(StringComparer.Ordinal);
     private readonly List<string> _phaseOrder = [];
+    private readonly Dictionary<string, FrameProfile> _profiles = new(StringComparer.Ordinal);
+
+    /// <summary>When set, each phase of play also gets the time of every engine system, behaviour type and routine resume.</summary>
+    public bool Profiled { get; init; }
 
     /// <summary>
     /// Runs and measures <paramref name="frames"/> frames one at a time, each filed under what <paramref name="phase"/> says before it runs.
@@ -21,6 +28,11 @@ public sealed class FrameSamples
         for (var i = 0; i < frames; i++)
         {
             var name = phase();
+            if (Profiled)
+            {
+                if (!_profiles.TryGetValue(name, out var profile)) _profiles[name] = profile = new FrameProfile();
+                host.World.Profile = profile;
+            }
             var outBefore = leftOut?.Invoke() ?? default;
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
@@ -37,6 +49,7 @@ public sealed class FrameSamples
             }
             samples.Add((microseconds, bytes));
         }
+        host.World.Profile = null;
     }
 
     /// <summary>"prefix.logic.mean", "prefix.logic.p99" and "prefix.allocated" over all frames, then the same per phase ("prefix.PHASE.…").</summary>
@@ -44,6 +57,12 @@ public sealed class FrameSamples
     {
         Report(figures, prefix, [.. _byPhase.Values.SelectMany(s => s)]);
         foreach (var phase in _phaseOrder) Report(figures, $"{prefix}.{phase}", _byPhase[phase]);
+        foreach (var phase in _phaseOrder)
+        {
+            if (!_profiles.TryGetValue(phase, out var profile)) continue;
+            foreach (var (part, owner, microseconds) in profile.PerFrame().Take(ProfiledParts))
+                figures.Figure($"{prefix}.{phase}.profile.{part}.{owner.Name}", microseconds, "us/frame");
+        }
     }
 
     private static void Report(FigureWriter figures, string prefix, List<(double Microseconds, long Bytes)> samples)

@@ -10,8 +10,6 @@ namespace Dodgeball.Bench;
 /// </summary>
 public sealed class FrameSamples
 {
-    private const int ProfiledParts = 12;
-
     private readonly Dictionary<string, List<(double Microseconds, long Bytes)>> _byPhase = new(StringComparer.Ordinal);
     private readonly List<string> _phaseOrder = [];
     private readonly Dictionary<string, FrameProfile> _profiles = new(StringComparer.Ordinal);
@@ -60,10 +58,16 @@ public sealed class FrameSamples
         foreach (var phase in _phaseOrder)
         {
             if (!_profiles.TryGetValue(phase, out var profile)) continue;
-            foreach (var (part, owner, microseconds) in profile.PerFrame().Take(ProfiledParts))
-                figures.Figure($"{prefix}.{phase}.profile.{part}.{owner.Name}", microseconds, "us/frame");
+            foreach (var (part, owner, microseconds, bytes) in profile.PerFrame().Where(p => p.Microseconds >= 1 || p.Bytes > 0))
+            {
+                figures.Figure($"{prefix}.{phase}.profile.{part}.{NameOf(owner)}", microseconds, "us/frame");
+                if (bytes > 0) figures.Figure($"{prefix}.{phase}.profile.{part}.{NameOf(owner)}.allocated", bytes, "bytes/frame");
+            }
         }
     }
+
+    // A routine's body is a compiler-made type inside its class: "Class.<Method>d__N" says whose it is.
+    private static string NameOf(Type type) => type.DeclaringType is { } outer ? NameOf(outer) + "." + type.Name : type.Name;
 
     private static void Report(FigureWriter figures, string prefix, List<(double Microseconds, long Bytes)> samples)
     {

@@ -1,31 +1,40 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Diagnostics;
 
 /// <summary>
-/// Where a world's frames spend their time: the ticks of each engine system, each behaviour type's
-/// per-frame callbacks and the routines' resumes, summed over the frames run while it is set as the
-/// world's <see cref="Scene.World.Profile"/>. Costs nothing while no world has one.
+/// Where a world's frames spend their time and memory: the ticks and allocated bytes of each engine
+/// system, each behaviour type's per-frame callbacks and the routines' resumes, summed over the frames
+/// run while it is set as the world's <see cref="Scene.World.Profile"/>. Costs nothing while no world has one.
 /// </summary>
 public sealed class FrameProfile
 {
-    private readonly Dictionary<(string Part, Type Owner), long> _ticks = [];
+    private readonly Dictionary<(string Part, Type Owner), (long Ticks, long Bytes)> _totals = [];
 
     /// <summary>Frames run with this profile set.</summary>
     public int Frames { get; internal set; }
 
-    /// <summary>Ticks (of <see cref="Stopwatch.Frequency"/>) per part of the frame and the type that ran it.</summary>
-    public IReadOnlyDictionary<(string Part, Type Owner), long> Ticks => _ticks;
+    /// <summary>Marks the start of a part of the frame for <see cref="AddSince"/>; nothing is read without a profile.</summary>
+    internal static (long Timestamp, long Bytes) Mark(FrameProfile? profile) =>
+        profile is null ? default : (Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
 
-    /// <summary>Adds the time since <paramref name="startTimestamp"/> to a part of the frame.</summary>
-    internal void AddSince(string part, Type owner, long startTimestamp)
+    /// <summary>Adds the time and bytes since <paramref name="start"/> to a part of the frame.</summary>
+    internal void AddSince(string part, Type owner, (long Timestamp, long Bytes) start)
     {
-        ref var ticks = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_ticks, (part, owner), out _);
-        ticks += Stopwatch.GetTimestamp() - startTimestamp;
+        var ticks = Stopwatch.GetTimestamp() - start.Timestamp;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - start.Bytes;
+        // Read before the entry is added, so that the table's own growth is not counted.
+        ref var total = ref CollectionsMarshal.GetValueRefOrAddDefault(_totals, (part, owner), out _);
+        total.Ticks += ticks;
+        total.Bytes += bytes;
     }
 
-    /// <summary>Microseconds per frame of each part, the costliest first.</summary>
-    public IEnumerable<(string Part, Type Owner, double Microseconds)> PerFrame() =>
-        _ticks.Select(e => (e.Key.Part, e.Key.Owner, e.Value * 1e6 / Stopwatch.Frequency / Math.Max(1, Frames)))
+    /// <summary>Microseconds and bytes per frame of each part, the costliest in time first.</summary>
+    public IEnumerable<(string Part, Type Owner, double Microseconds, double Bytes)> PerFrame()
+    {
+        var frames = Math.Max(1, Frames);
+        return _totals.Select(e => (e.Key.Part, e.Key.Owner, e.Value.Ticks * 1e6 / Stopwatch.Frequency / frames, (double)e.Value.Bytes / frames))
             .OrderByDescending(e => e.Item3);
+    }
 }

@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using Engine.Device;
 using Engine.Diagnostics;
 using Engine.Frame;
-using Engine.Routines;
 
 namespace Engine.Scene;
 
@@ -55,7 +53,7 @@ public sealed partial class World
         Time.BeginFrame(unscaledDeltaTime);
         var profile = Profile;
         if (profile is not null) profile.Frames++;
-        var start = Stopwatch.GetTimestamp();
+        var start = FrameProfile.Mark(profile);
 
         RunPendingStarts();
         profile?.AddSince(nameof(Callback.Start), typeof(World), start);
@@ -64,9 +62,7 @@ public sealed partial class World
         {
             RunCallbacks(_fixedUpdates, Callback.FixedUpdate, profile);
             RunSystems(FramePhase.Physics, Time.FixedDeltaTime, profile);
-            start = Stopwatch.GetTimestamp();
             Routines.ResumeFixedStepWaits();
-            profile?.AddSince(nameof(Routines), typeof(RoutineRunner), start);
             Time.EndFixedStep();
         }
 
@@ -74,9 +70,7 @@ public sealed partial class World
         RunSystems(FramePhase.Input, Time.FrameDeltaTime, profile);
         RunCallbacks(_updates, Callback.Update, profile);
 
-        start = Stopwatch.GetTimestamp();
         Routines.ResumeFrameWaits();
-        profile?.AddSince(nameof(Routines), typeof(RoutineRunner), start);
         RunSystems(FramePhase.Tweens, Time.FrameDeltaTime, profile);
         RunSystems(FramePhase.Animation, Time.FrameDeltaTime, profile);
         RunSystems(FramePhase.InverseKinematics, Time.FrameDeltaTime, profile);
@@ -85,7 +79,7 @@ public sealed partial class World
         RunSystems(FramePhase.Cameras, Time.FrameDeltaTime, profile);
         RunSystems(FramePhase.Render, Time.FrameDeltaTime, profile);
 
-        start = Stopwatch.GetTimestamp();
+        start = FrameProfile.Mark(profile);
         Routines.ResumeEndOfFrameWaits();
         RunDueDestroys();
         RunPendingSceneLoad();
@@ -98,14 +92,9 @@ public sealed partial class World
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] is not { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) continue;
-            if (profile is null)
-            {
-                Invoke(b, callback);
-                continue;
-            }
-            var start = Stopwatch.GetTimestamp();
+            var start = FrameProfile.Mark(profile);
             Invoke(b, callback);
-            profile.AddSince(CallbackNames[(int)callback], b.GetType(), start);
+            profile?.AddSince(CallbackNames[(int)callback], b.GetType(), start);
         }
     }
 
@@ -127,7 +116,7 @@ public sealed partial class World
         var list = _systems[(int)phase];
         for (var i = 0; i < list.Count; i++)
         {
-            var start = Stopwatch.GetTimestamp();
+            var start = FrameProfile.Mark(profile);
             try
             {
                 list[i].Run(this, deltaTime);

@@ -15,7 +15,9 @@ namespace Dodgeball.Bench;
 /// </summary>
 public sealed class GameBenchmark : IBenchmark
 {
-    private const int WarmupFrames = 600;
+    private const int WarmupPlays = 2;
+    private const int PaceFrames = 6;
+    private const int PaceMilliseconds = 25;
     private const int MeasuredFrames = 3_600;
     private const int Plays = 50;
     private const int Seed = 12;
@@ -34,11 +36,29 @@ public sealed class GameBenchmark : IBenchmark
         using var host = new ManualHost(1f / 60f);
         GameScene.Build(host.World, [level]);
         var player = new AutoPlayer(host.World, AutoplayGoal.Win, [.. Enumerable.Repeat(1, Plays)]);
-        host.Advance(WarmupFrames);
+        WarmUp(host, player);
+
+        var compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
 
         var samples = new FrameSamples { Profiled = BenchArguments.Rest.Contains(ProfileFlag) };
         samples.Measure(host, MeasuredFrames, () => player.Phase, () => (player.OwnTime, player.OwnBytes));
         Console.WriteLine($"game: level {level}, {player.Results.Count(r => r.Won)} of {player.Results.Count} plays won");
         samples.Report(figures, "game");
+        figures.Figure("game.jit.compiled", System.Runtime.JitInfo.GetCompiledMethodCount() - compiledBefore, "methods");
+    }
+
+    /// <summary>
+    /// Plays whole games at a pace with pauses, as frames come in a real game, so that the runtime
+    /// has compiled the game's code for speed before the measurement begins: without the pauses
+    /// frames run back to back and the compiler's tiering, which waits for a quiet moment, would
+    /// still be running the first, unoptimised code.
+    /// </summary>
+    private static void WarmUp(ManualHost host, AutoPlayer player)
+    {
+        while (player.Results.Count < WarmupPlays)
+        {
+            host.Advance(PaceFrames);
+            Thread.Sleep(PaceMilliseconds);
+        }
     }
 }

@@ -7,11 +7,13 @@ namespace Engine.Effects;
 /// Emits particles from its object along its forward axis, within a cone: continuously at
 /// <see cref="RateOverTime"/> and in <see cref="Bursts"/> at set times of each cycle of
 /// <see cref="Duration"/> seconds. Particles live a while, fall with gravity, and change colour and
-/// size over their life. Particles are kept in a fixed pool of <see cref="MaxParticles"/>; the live
-/// ones are <see cref="Particles"/>. Runs on game time after animation.
+/// size over their life. Particles are kept in a pool made as the effect is first enabled that grows as
+/// needed up to <see cref="MaxParticles"/>; the live ones are <see cref="Particles"/>. Runs on game time after animation.
 /// </summary>
 public sealed partial class ParticleEffect : Behaviour
 {
+    private const int InitialPoolSize = 64;
+
     private float _duration = 5f;
     private float _rateOverTime = 10f;
     private float _coneAngle = 25f;
@@ -19,7 +21,7 @@ public sealed partial class ParticleEffect : Behaviour
     private int _maxParticles = 1000;
     private ParticleBurst[] _bursts = [];
 
-    [NonSerialized] private Particle[]? _pool;
+    [NonSerialized] private Particle[] _pool = [];
     [NonSerialized] private int _count;
     [NonSerialized] private bool _playing;
     [NonSerialized] private bool _emitting;
@@ -100,7 +102,7 @@ public sealed partial class ParticleEffect : Behaviour
         set
         {
             _maxParticles = value is > 0 and <= 1_000_000 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "An effect holds 1 … 1 000 000 particles.");
-            if (_pool is null || _pool.Length == value) return;
+            if (_pool.Length <= value) return;
             Array.Resize(ref _pool, value);
             _count = Math.Min(_count, value);
         }
@@ -153,6 +155,8 @@ public sealed partial class ParticleEffect : Behaviour
 
     protected override void OnEnable()
     {
+        // Made as the effect first appears (mostly as its level is built), so that emitting allocates nothing.
+        if (_pool.Length == 0) _pool = new Particle[Math.Min(_maxParticles, InitialPoolSize)];
         EffectsSystem.For(GameObject.World).Add(this);
         if (PlayOnAwake) Play();
     }

@@ -13,9 +13,18 @@ public sealed class FrameSamples
     private readonly Dictionary<string, List<(double Microseconds, long Bytes)>> _byPhase = new(StringComparer.Ordinal);
     private readonly List<string> _phaseOrder = [];
     private readonly Dictionary<string, FrameProfile> _profiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FrameProfile> _spikes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _spikeCollections = new(StringComparer.Ordinal);
+    private readonly FrameProfile _frame = new();
 
-    /// <summary>When set, each phase of play also gets the time of every engine system, behaviour type and routine resume.</summary>
+    /// <summary>
+    /// When set, each phase of play also gets the time of every engine system, behaviour type and
+    /// routine resume, over all its frames and over its spikes (frames of <see cref="SpikeMicroseconds"/> or more).
+    /// </summary>
     public bool Profiled { get; init; }
+
+    /// <summary>A frame this long or longer counts as a spike.</summary>
+    public double SpikeMicroseconds { get; init; } = 200;
 
     /// <summary>
     /// Runs and measures <paramref name="frames"/> frames one at a time, each filed under what <paramref name="phase"/> says before it runs.
@@ -26,11 +35,9 @@ public sealed class FrameSamples
         for (var i = 0; i < frames; i++)
         {
             var name = phase();
-            if (Profiled)
-            {
-                if (!_profiles.TryGetValue(name, out var profile)) _profiles[name] = profile = new FrameProfile();
-                host.World.Profile = profile;
-            }
+            _frame.Clear();
+            if (Profiled) host.World.Profile = _frame;
+            var collections = GC.CollectionCount(0);
             var outBefore = leftOut?.Invoke() ?? default;
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
@@ -46,8 +53,23 @@ public sealed class FrameSamples
                 _phaseOrder.Add(name);
             }
             samples.Add((microseconds, bytes));
+            if (Profiled) File(name, microseconds, GC.CollectionCount(0) - collections);
         }
         host.World.Profile = null;
+    }
+
+    private void File(string phase, double microseconds, int collections)
+    {
+        ProfileOf(_profiles, phase).Add(_frame);
+        if (microseconds < SpikeMicroseconds) return;
+        ProfileOf(_spikes, phase).Add(_frame);
+        _spikeCollections[phase] = _spikeCollections.GetValueOrDefault(phase) + collections;
+    }
+
+    private static FrameProfile ProfileOf(Dictionary<string, FrameProfile> profiles, string phase)
+    {
+        if (!profiles.TryGetValue(phase, out var profile)) profiles[phase] = profile = new FrameProfile();
+        return profile;
     }
 
     /// <summary>"prefix.logic.mean", "prefix.logic.p99" and "prefix.allocated" over all frames, then the same per phase ("prefix.PHASE.…").</summary>
@@ -57,12 +79,20 @@ public sealed class FrameSamples
         foreach (var phase in _phaseOrder) Report(figures, $"{prefix}.{phase}", _byPhase[phase]);
         foreach (var phase in _phaseOrder)
         {
-            if (!_profiles.TryGetValue(phase, out var profile)) continue;
-            foreach (var (part, owner, microseconds, bytes) in profile.PerFrame().Where(p => p.Microseconds >= 1 || p.Bytes > 0))
-            {
-                figures.Figure($"{prefix}.{phase}.profile.{part}.{NameOf(owner)}", microseconds, "us/frame");
-                if (bytes > 0) figures.Figure($"{prefix}.{phase}.profile.{part}.{NameOf(owner)}.allocated", bytes, "bytes/frame");
-            }
+            if (_profiles.TryGetValue(phase, out var profile)) Report(figures, $"{prefix}.{phase}.profile", profile);
+            if (!_spikes.TryGetValue(phase, out var spikes)) continue;
+            figures.Figure($"{prefix}.{phase}.spikes.frames", spikes.Frames, "frames");
+            figures.Figure($"{prefix}.{phase}.spikes.collections", _spikeCollections.GetValueOrDefault(phase), "collections");
+            Report(figures, $"{prefix}.{phase}.spikes", spikes);
+        }
+    }
+
+    private static void Report(FigureWriter figures, string prefix, FrameProfile profile)
+    {
+        foreach (var (part, owner, microseconds, bytes) in profile.PerFrame().Where(p => p.Microseconds >= 1 || p.Bytes > 0))
+        {
+            figures.Figure($"{prefix}.{part}.{NameOf(owner)}", microseconds, "us/frame");
+            if (bytes > 0) figures.Figure($"{prefix}.{part}.{NameOf(owner)}.allocated", bytes, "bytes/frame");
         }
     }
 

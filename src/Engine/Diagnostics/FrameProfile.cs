@@ -30,6 +30,26 @@ public sealed class FrameProfile
         total.Bytes += bytes;
     }
 
+    /// <summary>Adds everything <paramref name="other"/> holds, its frames included.</summary>
+    public void Add(FrameProfile other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Frames += other.Frames;
+        foreach (var (key, value) in other._totals)
+        {
+            ref var total = ref CollectionsMarshal.GetValueRefOrAddDefault(_totals, key, out _);
+            total.Ticks += value.Ticks;
+            total.Bytes += value.Bytes;
+        }
+    }
+
+    /// <summary>Forgets everything, keeping the table's room so that a profile reused frame after frame allocates nothing.</summary>
+    public void Clear()
+    {
+        Frames = 0;
+        _totals.Clear();
+    }
+
     /// <summary>Microseconds and bytes per frame of each part, the costliest in time first.</summary>
     public IEnumerable<(string Part, Type Owner, double Microseconds, double Bytes)> PerFrame()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scene;
+using Engine.Serialization;
 
 namespace Engine.Effects;
 
@@ -7,10 +8,10 @@ namespace Engine.Effects;
 /// Emits particles from its object along its forward axis, within a cone: continuously at
 /// <see cref="RateOverTime"/> and in <see cref="Bursts"/> at set times of each cycle of
 /// <see cref="Duration"/> seconds. Particles live a while, fall with gravity, and change colour and
-/// size over their life. Particles are kept in a pool made as the effect is first enabled that grows as
-/// needed up to <see cref="MaxParticles"/>; the live ones are <see cref="Particles"/>. Runs on game time after animation.
+/// size over their life. Particles are kept in a pool made with the effect's copy (or as it is first
+/// enabled) that grows as needed up to <see cref="MaxParticles"/>; the live ones are <see cref="Particles"/>. Runs on game time after animation.
 /// </summary>
-public sealed partial class ParticleEffect : Behaviour
+public sealed partial class ParticleEffect : Behaviour, ISerializationCallbackReceiver
 {
     private const int InitialPoolSize = 64;
 
@@ -153,10 +154,15 @@ public sealed partial class ParticleEffect : Behaviour
         for (var i = 0; i < count && EmitOne(); i++) { }
     }
 
+    void ISerializationCallbackReceiver.OnBeforeSerialize() { }
+
+    // A copy (a level made from its template) gets its pool as it is made, hidden or not, so that
+    // neither its first showing nor its first emission in play allocates.
+    void ISerializationCallbackReceiver.OnAfterDeserialize() => MakePool();
+
     protected override void OnEnable()
     {
-        // Made as the effect first appears (mostly as its level is built), so that emitting allocates nothing.
-        if (_pool.Length == 0) _pool = new Particle[Math.Min(_maxParticles, InitialPoolSize)];
+        MakePool();
         EffectsSystem.For(GameObject.World).Add(this);
         if (PlayOnAwake) Play();
     }
@@ -166,5 +172,10 @@ public sealed partial class ParticleEffect : Behaviour
         GameObject.World.GetSystem<EffectsSystem>()?.Remove(this);
         Stop();
         Clear();
+    }
+
+    private void MakePool()
+    {
+        if (_pool.Length == 0) _pool = new Particle[Math.Min(_maxParticles, InitialPoolSize)];
     }
 }

@@ -124,6 +124,7 @@ public sealed partial class World
     /// <summary>Delivers a callback to every enabled behaviour of the world, in object creation order.</summary>
     private void SendToAll<T>(Action<Behaviour, T> callback, T argument, string name)
     {
+        SweepDestroyedObjects();
         for (var i = 0; i < _objects.Count; i++)
         {
             var go = _objects[i];

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Diagnostics;
 using Engine.Frame;
 
 namespace Dodgeball.Bench;
@@ -13,6 +14,19 @@ public sealed class FrameSamples
     private readonly Dictionary<string, List<double[]>> _partsByPhase = new(StringComparer.Ordinal);
     private readonly List<string> _phaseOrder = [];
     private PartCosts? _parts;
+    private readonly Dictionary<string, FrameProfile> _profiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FrameProfile> _spikes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _spikeCollections = new(StringComparer.Ordinal);
+    private readonly FrameProfile _frame = new();
+
+    /// <summary>
+    /// When set, each phase of play also gets the time of every engine system, behaviour type and
+    /// routine resume, over all its frames and over its spikes (frames of <see cref="SpikeMicroseconds"/> or more).
+    /// </summary>
+    public bool Profiled { get; init; }
+
+    /// <summary>A frame this long or longer counts as a spike.</summary>
+    public double SpikeMicroseconds { get; init; } = 200;
 
     /// <summary>
     /// Runs and measures <paramref name="frames"/> frames one at a time, each filed under what <paramref name="phase"/> says before it runs.
@@ -26,6 +40,9 @@ public sealed class FrameSamples
         {
             var name = phase();
             parts?.Begin();
+            _frame.Clear();
+            if (Profiled) host.World.Profile = _frame;
+            var collections = GC.CollectionCount(0);
             var outBefore = leftOut?.Invoke() ?? default;
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
@@ -41,10 +58,26 @@ public sealed class FrameSamples
                 _phaseOrder.Add(name);
             }
             samples.Add((microseconds, bytes));
+            if (Profiled) File(name, microseconds, GC.CollectionCount(0) - collections);
             if (parts is null) continue;
             if (!_partsByPhase.TryGetValue(name, out var spent)) _partsByPhase[name] = spent = [];
             spent.Add(parts.End());
         }
+        host.World.Profile = null;
+    }
+
+    private void File(string phase, double microseconds, int collections)
+    {
+        ProfileOf(_profiles, phase).Add(_frame);
+        if (microseconds < SpikeMicroseconds) return;
+        ProfileOf(_spikes, phase).Add(_frame);
+        _spikeCollections[phase] = _spikeCollections.GetValueOrDefault(phase) + collections;
+    }
+
+    private static FrameProfile ProfileOf(Dictionary<string, FrameProfile> profiles, string phase)
+    {
+        if (!profiles.TryGetValue(phase, out var profile)) profiles[phase] = profile = new FrameProfile();
+        return profile;
     }
 
     /// <summary>"prefix.logic.mean", "prefix.logic.p99" and "prefix.allocated" over all frames, then the same per phase ("prefix.PHASE.…").</summary>
@@ -52,6 +85,14 @@ public sealed class FrameSamples
     {
         Report(figures, prefix, [.. _byPhase.Values.SelectMany(s => s)]);
         foreach (var phase in _phaseOrder) Report(figures, $"{prefix}.{phase}", _byPhase[phase]);
+        foreach (var phase in _phaseOrder)
+        {
+            if (_profiles.TryGetValue(phase, out var profile)) Report(figures, $"{prefix}.{phase}.profile", profile);
+            if (!_spikes.TryGetValue(phase, out var spikes)) continue;
+            figures.Figure($"{prefix}.{phase}.spikes.frames", spikes.Frames, "frames");
+            figures.Figure($"{prefix}.{phase}.spikes.collections", _spikeCollections.GetValueOrDefault(phase), "collections");
+            Report(figures, $"{prefix}.{phase}.spikes", spikes);
+        }
         if (_parts is null) return;
         ReportParts(figures, prefix, [.. _partsByPhase.Values.SelectMany(s => s)]);
         foreach (var phase in _phaseOrder) ReportParts(figures, $"{prefix}.{phase}", _partsByPhase[phase]);
@@ -66,6 +107,18 @@ public sealed class FrameSamples
         for (var i = 0; i < parts.Names.Count; i++)
             figures.Figure($"{prefix}.{parts.Prefix}.{parts.Names[i]}.mean", spent.Average(s => s[i]), "us/frame");
     }
+
+    private static void Report(FigureWriter figures, string prefix, FrameProfile profile)
+    {
+        foreach (var (part, owner, microseconds, bytes) in profile.PerFrame().Where(p => p.Microseconds >= 1 || p.Bytes > 0))
+        {
+            figures.Figure($"{prefix}.{part}.{NameOf(owner)}", microseconds, "us/frame");
+            if (bytes > 0) figures.Figure($"{prefix}.{part}.{NameOf(owner)}.allocated", bytes, "bytes/frame");
+        }
+    }
+
+    // A routine's body is a compiler-made type inside its class: "Class.<Method>d__N" says whose it is.
+    private static string NameOf(Type type) => type.DeclaringType is { } outer ? NameOf(outer) + "." + type.Name : type.Name;
 
     private static void Report(FigureWriter figures, string prefix, List<(double Microseconds, long Bytes)> samples)
     {

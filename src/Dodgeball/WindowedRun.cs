@@ -3,6 +3,7 @@ using Engine.Frame;
 using Engine.Raylib;
 using Engine.Raylib.Audio;
 using Engine.Raylib.Window;
+using Engine.Scene;
 
 namespace Dodgeball;
 
@@ -26,7 +27,6 @@ public static class WindowedRun
             VSync = chosen.VSync,
             Antialiasing = chosen.Msaa,
         };
-        using var frontend = new WindowFrontend(world, settings);
         using var sound = RaylibSoundOutput.TryOpen();
         Engine.Audio.Sound.Output = sound;
         // The game's settings start as the player's settings set the window up; a quality tune may change them while playing.
@@ -34,8 +34,8 @@ public static class WindowedRun
         var host = new RealtimeHost(world) { FixedFrameTime = options.RunsOnFixedFrames ? AppOptions.FixedFrameSeconds : null };
         SettingsApplier.ApplyShared(chosen);
         SettingsApplier.ApplyPacing(chosen, host);
+        using var frontend = OpenBesideScene(settings, session, world);
         SettingsApplier.Follow(session.Settings, frontend, host);
-        session.Begin(world);
 
         var screenshotSaved = false;
         frontend.Renderer.ScreenshotTaken += (path, saved) => screenshotSaved |= saved && path == options.ScreenshotPath;
@@ -60,6 +60,38 @@ public static class WindowedRun
         if (options.ScreenshotPath is { } wanted && !screenshotSaved)
             throw new IOException($"The screenshot '{wanted}' was not saved.");
         return stats;
+    }
+
+    /// <summary>
+    /// Opens the window while the session's scene is built on another thread: the window and its OpenGL
+    /// context take about as long as the scene's objects, and neither needs the other. The world runs no
+    /// frame before both are done.
+    /// </summary>
+    private static WindowFrontend OpenBesideScene(WindowSettings settings, AppSession session, World world)
+    {
+        var scene = Task.Run(() => session.Begin(world));
+        WindowFrontend frontend;
+        try
+        {
+            frontend = new WindowFrontend(settings);
+        }
+        catch
+        {
+            // The world goes next, so its build must be over; the window's failure is the one reported.
+            Task.WhenAny(scene).Wait();
+            throw;
+        }
+        try
+        {
+            scene.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            frontend.Dispose();
+            throw;
+        }
+        frontend.Attach(world);
+        return frontend;
     }
 
     private static void ReportFirstFrame()

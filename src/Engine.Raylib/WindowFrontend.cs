@@ -10,15 +10,22 @@ namespace Engine.Raylib;
 /// A world shown in a desktop window: opens the window, draws at <see cref="FramePhase.Render"/>
 /// (the 3D view, the UI canvases, the frame-rate overlay), keeps the screen size current, reports the
 /// mouse, touches and keys to the world's input and answers the window's own keys (F11 fullscreen,
-/// F12 screenshot, F3 frame rate). Make it before anything else asks for the world's input, so that
+/// F12 screenshot, F3 frame rate). Its input runs ahead of the world's other input systems, so that
 /// input reaches the frame it was reported for.
 /// </summary>
 public sealed class WindowFrontend : IDisposable
 {
     /// <exception cref="WindowUnavailableException">There is no display to open the window on, or its OpenGL cannot run the renderer.</exception>
     public WindowFrontend(World world, WindowSettings settings)
+        : this(settings) => Attach(world);
+
+    /// <summary>
+    /// Opens the window and its renderer before there is a world to show, so that the world's scene can
+    /// be built on another thread meanwhile; <see cref="Attach"/> joins the two.
+    /// </summary>
+    /// <exception cref="WindowUnavailableException">There is no display to open the window on, or its OpenGL cannot run the renderer.</exception>
+    public WindowFrontend(WindowSettings settings)
     {
-        ArgumentNullException.ThrowIfNull(world);
         Window = new GameWindow(settings);
         try
         {
@@ -31,7 +38,16 @@ public sealed class WindowFrontend : IDisposable
         }
         Renderer.Layers.Add(new CanvasLayer());
         Renderer.Layers.Add(Fps);
-        world.AddSystem(FramePhase.Input, new WindowSystem(Window, new WindowInput(), Renderer, Fps));
+    }
+
+    /// <summary>
+    /// Shows <paramref name="world"/> from its next frame on. The window's input goes ahead of the input
+    /// systems the world's scene added already, so that it reaches the frame it was reported for.
+    /// </summary>
+    public void Attach(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.AddSystemFirst(FramePhase.Input, new WindowSystem(Window, new WindowInput(), Renderer, Fps));
         world.AddSystem(FramePhase.Render, Renderer);
     }
 

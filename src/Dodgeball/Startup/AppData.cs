@@ -39,7 +39,9 @@ public sealed class AppData : IDisposable
         }
         var instanceLock = InstanceLock.Acquire(folder);
         PlatformLog.StartFile(folder);
-        Prefs.Open(folder);
+        // The store opens in this folder on first use: in a window, that is the scene's build beside the
+        // window's opening, so that loading the database engine does not hold the window up.
+        Prefs.Close();
         return new AppData(folder, instanceLock);
     }
 

@@ -29,7 +29,8 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
     private readonly ShadowMap _shadowMap = new();
     private readonly SceneTarget _target = new();
     private readonly ParticlePainter _particles;
-    private readonly TextureCache _textures;
+    private readonly TextureCache _textures = new(mipmaps: true);
+    private readonly TextureCache _screenTextures = new(mipmaps: false);
     private readonly FontLibrary _fonts;
     private readonly ScreenPainter _painter;
     private string? _screenshotPath;
@@ -39,10 +40,9 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
     /// <exception cref="Window.WindowUnavailableException">The OpenGL driver cannot build the shaders or the shadow target.</exception>
     public SceneRenderer(string fontDirectory)
     {
-        _textures = new TextureCache();
         _particles = new ParticlePainter(_textures);
         _fonts = new FontLibrary(fontDirectory);
-        _painter = new ScreenPainter(_fonts, _textures);
+        _painter = new ScreenPainter(_fonts, _screenTextures);
     }
 
     /// <summary>Drawn over the 3D view each frame, first to last.</summary>
@@ -90,6 +90,7 @@ public sealed class SceneRenderer : IFrameSystem, IDisposable
         _disposed = true;
         _fonts.Dispose();
         _textures.Dispose();
+        _screenTextures.Dispose();
         _shadowMap.Dispose();
         _target.Dispose();
         _surface.Dispose();

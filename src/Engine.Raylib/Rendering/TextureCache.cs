@@ -6,9 +6,12 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>
 /// Engine textures uploaded on first use and kept by id. A file that cannot be read is reported once
-/// and then drawn as plain colour.
+/// and then drawn as plain colour. With <paramref name="mipmaps"/> (the 3D view, where surfaces shrink
+/// with distance and slant) they are filtered across a mipmap chain; without (the screen layers, which
+/// draw pictures at about their size) they are sampled bilinearly from the picture alone, which also
+/// spares the first frame the time a software driver takes to build and sample the chain.
 /// </summary>
-internal sealed class TextureCache : IDisposable
+internal sealed class TextureCache(bool mipmaps) : IDisposable
 {
     private readonly Dictionary<int, Texture2D?> _uploaded = [];
 
@@ -45,8 +48,8 @@ internal sealed class TextureCache : IDisposable
             PlatformLog.Warning($"Texture '{texture.Path ?? "(pixels)"}' could not be loaded; drawing without it.");
             return null;
         }
-        Rl.GenTextureMipmaps(ref uploaded);
-        Rl.SetTextureFilter(uploaded, TextureFilter.Trilinear);
+        if (mipmaps) Rl.GenTextureMipmaps(ref uploaded);
+        Rl.SetTextureFilter(uploaded, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return uploaded;
     }
 

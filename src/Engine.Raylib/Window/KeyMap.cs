@@ -7,12 +7,21 @@ namespace Engine.Raylib.Window;
 internal static class KeyMap
 {
     /// <summary>Every engine key with its Raylib key, in engine order.</summary>
-    public static readonly (Key Key, KeyboardKey Raylib)[] All = [.. Enum.GetValues<Key>().Select(k => (k, ToRaylib(k)))];
+    // Plain loops, not queries or a dictionary over these enum pairs: those would be compiled for them at the first frame.
+    public static readonly (Key Key, KeyboardKey Raylib)[] All = Pair(Enum.GetValues<Key>());
 
-    private static readonly Dictionary<KeyboardKey, Key> ByRaylib = All.ToDictionary(pair => pair.Raylib, pair => pair.Key);
-
-    /// <summary>The engine key a Raylib key reports, if the engine tracks it.</summary>
-    public static bool TryGetKey(KeyboardKey raylib, out Key key) => ByRaylib.TryGetValue(raylib, out key);
+    /// <summary>The engine key a Raylib key reports, if the engine tracks it (asked once per key press: a scan of a few dozen keys).</summary>
+    public static bool TryGetKey(KeyboardKey raylib, out Key key)
+    {
+        foreach (var pair in All)
+        {
+            if (pair.Raylib != raylib) continue;
+            key = pair.Key;
+            return true;
+        }
+        key = default;
+        return false;
+    }
 
     public static KeyboardKey ToRaylib(Key key) => key switch
     {
@@ -37,4 +46,11 @@ internal static class KeyMap
         Key.Back => KeyboardKey.Back,
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, "No Raylib key reports this key."),
     };
+
+    private static (Key, KeyboardKey)[] Pair(Key[] keys)
+    {
+        var pairs = new (Key, KeyboardKey)[keys.Length];
+        for (var i = 0; i < keys.Length; i++) pairs[i] = (keys[i], ToRaylib(keys[i]));
+        return pairs;
+    }
 }

@@ -16,7 +16,7 @@ public sealed partial class ParticleEffect
         if (_count == 0) return;
         var gravity = Gravity * GravityModifier;
         if (SimulationSpace == SimulationSpace.Local) gravity = Vec3.Transform(gravity, Quat.Inverse(Transform.Rotation));
-        var pool = _pool!;
+        var pool = _pool;
         // Backwards, so that the particle swapped into a dead one's slot has already been aged.
         for (var i = _count - 1; i >= 0; i--)
         {
@@ -66,8 +66,7 @@ public sealed partial class ParticleEffect
 
     private bool EmitOne()
     {
-        _pool ??= new Particle[_maxParticles];
-        if (_count >= _pool.Length) return false;
+        if (!MakeRoom()) return false;
 
         var random = Engine.Maths.GameRandom.Source;
         var direction = RandomDirectionInCone(random);
@@ -92,6 +91,19 @@ public sealed partial class ParticleEffect
             Spin = SpinSpeed.Pick(random),
             Tumble = 1f,
         };
+        return true;
+    }
+
+    /// <summary>
+    /// Makes room for one more particle: the pool starts small and doubles up to <see cref="MaxParticles"/>,
+    /// so that an effect that never has many particles out never holds a large one.
+    /// </summary>
+    private bool MakeRoom()
+    {
+        var length = _pool.Length;
+        if (_count < length) return true;
+        if (length >= _maxParticles) return false;
+        Array.Resize(ref _pool, Math.Min(_maxParticles, Math.Max(InitialPoolSize, length * 2)));
         return true;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scene;
+using Engine.Serialization;
 
 namespace Engine.Effects;
 
@@ -7,11 +8,13 @@ namespace Engine.Effects;
 /// Emits particles from its object along its forward axis, within a cone: continuously at
 /// <see cref="RateOverTime"/> and in <see cref="Bursts"/> at set times of each cycle of
 /// <see cref="Duration"/> seconds. Particles live a while, fall with gravity, and change colour and
-/// size over their life. Particles are kept in a fixed pool of <see cref="MaxParticles"/>; the live
-/// ones are <see cref="Particles"/>. Runs on game time after animation.
+/// size over their life. Particles are kept in a pool made with the effect's copy (or as it is first
+/// enabled) that grows as needed up to <see cref="MaxParticles"/>; the live ones are <see cref="Particles"/>. Runs on game time after animation.
 /// </summary>
-public sealed partial class ParticleEffect : Behaviour
+public sealed partial class ParticleEffect : Behaviour, ISerializationCallbackReceiver
 {
+    private const int InitialPoolSize = 64;
+
     private float _duration = 5f;
     private float _rateOverTime = 10f;
     private float _coneAngle = 25f;
@@ -19,7 +22,7 @@ public sealed partial class ParticleEffect : Behaviour
     private int _maxParticles = 1000;
     private ParticleBurst[] _bursts = [];
 
-    [NonSerialized] private Particle[]? _pool;
+    [NonSerialized] private Particle[] _pool = [];
     [NonSerialized] private int _count;
     [NonSerialized] private bool _playing;
     [NonSerialized] private bool _emitting;
@@ -100,7 +103,7 @@ public sealed partial class ParticleEffect : Behaviour
         set
         {
             _maxParticles = value is > 0 and <= 1_000_000 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "An effect holds 1 … 1 000 000 particles.");
-            if (_pool is null || _pool.Length == value) return;
+            if (_pool.Length <= value) return;
             Array.Resize(ref _pool, value);
             _count = Math.Min(_count, value);
         }
@@ -151,8 +154,15 @@ public sealed partial class ParticleEffect : Behaviour
         for (var i = 0; i < count && EmitOne(); i++) { }
     }
 
+    void ISerializationCallbackReceiver.OnBeforeSerialize() { }
+
+    // A copy (a level made from its template) gets its pool as it is made, hidden or not, so that
+    // neither its first showing nor its first emission in play allocates.
+    void ISerializationCallbackReceiver.OnAfterDeserialize() => MakePool();
+
     protected override void OnEnable()
     {
+        MakePool();
         EffectsSystem.For(GameObject.World).Add(this);
         if (PlayOnAwake) Play();
     }
@@ -162,5 +172,10 @@ public sealed partial class ParticleEffect : Behaviour
         GameObject.World.GetSystem<EffectsSystem>()?.Remove(this);
         Stop();
         Clear();
+    }
+
+    private void MakePool()
+    {
+        if (_pool.Length == 0) _pool = new Particle[Math.Min(_maxParticles, InitialPoolSize)];
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Diagnostics;
 using Engine.Frame;
 using Engine.Scene;
 
@@ -87,6 +88,8 @@ public sealed class RoutineRunner
 
     private bool Test(Routine routine)
     {
+        var profile = _world.Profile;
+        var start = FrameProfile.Mark(profile);
         try
         {
             return routine.Condition!();
@@ -98,11 +101,17 @@ public sealed class RoutineRunner
             _world.ReportCallbackError(e, $"a wait condition of a routine on {routine.Owner}");
             return false;
         }
+        finally
+        {
+            profile?.AddSince("RoutineWait", routine.Body.GetType(), start);
+        }
     }
 
     private void Step(Routine routine)
     {
         bool advanced;
+        var profile = _world.Profile;
+        var start = FrameProfile.Mark(profile);
         try
         {
             advanced = routine.Body.MoveNext();
@@ -112,6 +121,11 @@ public sealed class RoutineRunner
             End(routine);
             _world.ReportCallbackError(e, $"a routine on {routine.Owner}");
             return;
+        }
+        finally
+        {
+            // The routine's own step: what it started or ended inside is counted there too.
+            profile?.AddSince("Routine", routine.Body.GetType(), start);
         }
         if (!routine.IsRunning) return;
         if (!advanced)

@@ -135,6 +135,14 @@ public sealed class GameObject : EngineObject
         return [.. found];
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with what <see cref="GetComponentsInChildren{T}(bool)"/> returns, allocating nothing once the list is large enough.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
         for (var t = Transform; t is not null; t = t.Parent)
@@ -156,7 +164,8 @@ public sealed class GameObject : EngineObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         CollectOwn(into);
-        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(into, includeInactive);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.CollectInChildren(into, includeInactive);
     }
 
     internal void ThrowIfDestroyed()

@@ -5,7 +5,8 @@ namespace Engine.Scene;
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. The world is left-handed
 /// with Y up: <see cref="Forward"/> is +Z, <see cref="Right"/> is +X, and a positive turn about Y
-/// swings forward toward right. World values are cached and recomputed only after a change above.
+/// swings forward toward right. World values (matrix, rotation, scale) are cached and recomputed only
+/// after a change above.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -15,6 +16,7 @@ public sealed class Transform : Component
     private Vec3 _localScale = Vec3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quat _rotation = Quat.Identity;
+    private Vec3 _lossyScale = Vec3.One;
     private bool _dirty = true;
 
     public Transform? Parent { get; private set; }
@@ -100,7 +102,14 @@ public sealed class Transform : Component
     }
 
     /// <summary>The product of the scales up the hierarchy (exact without rotated non-uniform parents).</summary>
-    public Vec3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vec3 LossyScale
+    {
+        get
+        {
+            if (_dirty) Recompute();
+            return _lossyScale;
+        }
+    }
 
     public Vec3 Forward
     {
@@ -237,11 +246,13 @@ public sealed class Transform : Component
         {
             _localToWorld = local;
             _rotation = _localRotation;
+            _lossyScale = _localScale;
         }
         else
         {
             _localToWorld = local * Parent.LocalToWorld;
             _rotation = Quat.Normalize(Parent.Rotation * _localRotation);
+            _lossyScale = Parent.LossyScale * _localScale;
         }
         _dirty = false;
     }

@@ -4,6 +4,10 @@ public sealed partial class World
 {
     private readonly List<(EngineObject Target, double Due)> _pendingDestroys = [];
 
+    // Destroyed objects leave the object list in one sweep per destroy instead of one search each,
+    // which a large tree (a whole level) would pay for again and again.
+    private bool _destroyedObjectsListed;
+
     internal void ScheduleDestroy(EngineObject target, float delay)
     {
         if (target is Transform)
@@ -22,12 +26,27 @@ public sealed partial class World
             var (target, due) = _pendingDestroys[i];
             if (due > Time.Elapsed && !target.IsDestroyed) continue;
             _pendingDestroys.RemoveAt(i--);
-            DestroyNow(target);
+            Destroy(target);
         }
+        SweepDestroyedObjects();
     }
 
     /// <summary>Destroys an object or component at once. Game code uses <see cref="EngineObject.Destroy"/>, which waits for the end of the frame.</summary>
     public void DestroyNow(EngineObject target)
+    {
+        Destroy(target);
+        SweepDestroyedObjects();
+    }
+
+    /// <summary>Drops the destroyed objects from the object list; whoever reads the list sweeps it first.</summary>
+    private void SweepDestroyedObjects()
+    {
+        if (!_destroyedObjectsListed) return;
+        _destroyedObjectsListed = false;
+        _objects.RemoveAll(static go => go.IsDestroyed);
+    }
+
+    private void Destroy(EngineObject target)
     {
         switch (target)
         {
@@ -82,7 +101,7 @@ public sealed partial class World
         for (var i = 0; i < children.Count; i++) DestroySubtree(children[i].GameObject);
         foreach (var c in components) c.IsDestroyed = true;
         go.IsDestroyed = true;
-        _objects.Remove(go);
+        _destroyedObjectsListed = true;
     }
 
     private void DestroyBehaviour(Behaviour b)

@@ -1,4 +1,5 @@
 using Engine.Device;
+using Engine.Diagnostics;
 using Engine.Frame;
 
 namespace Engine.Scene;
@@ -6,13 +7,25 @@ namespace Engine.Scene;
 public sealed partial class World
 {
     private readonly List<IFrameSystem>[] _systems = CreateSystemLists();
+    private static readonly string[] PhaseNames = Enum.GetNames<FramePhase>();
+    private static readonly string[] CallbackNames = Enum.GetNames<Callback>();
     private bool _inFrame;
+
+    /// <summary>While set, every frame adds the time of each system, callback and routine resume to it.</summary>
+    public FrameProfile? Profile { get; set; }
 
     /// <summary>Adds an engine system at its place in the frame; systems of one phase run in the order added.</summary>
     public void AddSystem(FramePhase phase, IFrameSystem system)
     {
         ArgumentNullException.ThrowIfNull(system);
         _systems[(int)phase].Add(system);
+    }
+
+    /// <summary>Adds an engine system ahead of the ones already in its phase (a frontend joining a world whose scene was built first).</summary>
+    public void AddSystemFirst(FramePhase phase, IFrameSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        _systems[(int)phase].Insert(0, system);
     }
 
     /// <summary>The first system of type <typeparamref name="T"/>, or null.</summary>
@@ -45,40 +58,51 @@ public sealed partial class World
     private void RunFrameInOrder(float unscaledDeltaTime)
     {
         Time.BeginFrame(unscaledDeltaTime);
+        var profile = Profile;
+        if (profile is not null) profile.Frames++;
+        var start = FrameProfile.Mark(profile);
 
         RunPendingStarts();
+        profile?.AddSince(nameof(Callback.Start), typeof(World), start);
 
         for (var steps = 0; Time.TryBeginFixedStep(steps); steps++)
         {
-            for (var i = 0; i < _fixedUpdates.Count; i++)
-                if (_fixedUpdates[i] is { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) Invoke(b, Callback.FixedUpdate);
-            RunSystems(FramePhase.Physics, Time.FixedDeltaTime);
+            RunCallbacks(_fixedUpdates, Callback.FixedUpdate, profile);
+            RunSystems(FramePhase.Physics, Time.FixedDeltaTime, profile);
             Routines.ResumeFixedStepWaits();
             Time.EndFixedStep();
         }
 
         PlatformCallbacks.Pump();
-        RunSystems(FramePhase.Input, Time.FrameDeltaTime);
-
-        for (var i = 0; i < _updates.Count; i++)
-            if (_updates[i] is { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) Invoke(b, Callback.Update);
+        RunSystems(FramePhase.Input, Time.FrameDeltaTime, profile);
+        RunCallbacks(_updates, Callback.Update, profile);
 
         Routines.ResumeFrameWaits();
-        RunSystems(FramePhase.Tweens, Time.FrameDeltaTime);
-        RunSystems(FramePhase.Animation, Time.FrameDeltaTime);
-        RunSystems(FramePhase.InverseKinematics, Time.FrameDeltaTime);
-        RunSystems(FramePhase.Effects, Time.FrameDeltaTime);
+        RunSystems(FramePhase.Tweens, Time.FrameDeltaTime, profile);
+        RunSystems(FramePhase.Animation, Time.FrameDeltaTime, profile);
+        RunSystems(FramePhase.InverseKinematics, Time.FrameDeltaTime, profile);
+        RunSystems(FramePhase.Effects, Time.FrameDeltaTime, profile);
+        RunCallbacks(_lateUpdates, Callback.LateUpdate, profile);
+        RunSystems(FramePhase.Cameras, Time.FrameDeltaTime, profile);
+        RunSystems(FramePhase.Render, Time.FrameDeltaTime, profile);
 
-        for (var i = 0; i < _lateUpdates.Count; i++)
-            if (_lateUpdates[i] is { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) Invoke(b, Callback.LateUpdate);
-
-        RunSystems(FramePhase.Cameras, Time.FrameDeltaTime);
-        RunSystems(FramePhase.Render, Time.FrameDeltaTime);
+        start = FrameProfile.Mark(profile);
         Routines.ResumeEndOfFrameWaits();
-
         RunDueDestroys();
         RunPendingSceneLoad();
         SweepFrameLists();
+        profile?.AddSince("EndOfFrame", typeof(World), start);
+    }
+
+    private void RunCallbacks(BehaviourList list, Callback callback, FrameProfile? profile)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not { IsActiveAndEnabled: true, Stage: LifeStage.Started } b) continue;
+            var start = FrameProfile.Mark(profile);
+            Invoke(b, callback);
+            profile?.AddSince(CallbackNames[(int)callback], b.GetType(), start);
+        }
     }
 
     private void RunPendingStarts()
@@ -94,11 +118,12 @@ public sealed partial class World
         }
     }
 
-    private void RunSystems(FramePhase phase, float deltaTime)
+    private void RunSystems(FramePhase phase, float deltaTime, FrameProfile? profile)
     {
         var list = _systems[(int)phase];
         for (var i = 0; i < list.Count; i++)
         {
+            var start = FrameProfile.Mark(profile);
             try
             {
                 list[i].Run(this, deltaTime);
@@ -107,6 +132,7 @@ public sealed partial class World
             {
                 ReportCallbackError(e, $"the {phase} system {list[i].GetType().Name}");
             }
+            profile?.AddSince(PhaseNames[(int)phase], list[i].GetType(), start);
         }
     }
 

@@ -92,6 +92,7 @@ public sealed partial class World
 
     private void Invoke<T>(Behaviour behaviour, Action<Behaviour, T> callback, T argument, string name)
     {
+        var start = Diagnostics.FrameProfile.Mark(Profile);
         try
         {
             callback(behaviour, argument);
@@ -99,6 +100,10 @@ public sealed partial class World
         catch (Exception e) when (e is not CallbackException)
         {
             ReportCallbackError(e, $"{name} of {behaviour}");
+        }
+        finally
+        {
+            Profile?.AddSince(name, behaviour.GetType(), start);
         }
     }
 
@@ -119,6 +124,7 @@ public sealed partial class World
     /// <summary>Delivers a callback to every enabled behaviour of the world, in object creation order.</summary>
     private void SendToAll<T>(Action<Behaviour, T> callback, T argument, string name)
     {
+        SweepDestroyedObjects();
         for (var i = 0; i < _objects.Count; i++)
         {
             var go = _objects[i];

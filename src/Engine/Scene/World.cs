@@ -46,7 +46,14 @@ public sealed partial class World : IDisposable
     public IReadOnlyList<Transform> Roots => _roots;
 
     /// <summary>Every object of the world that has not been destroyed, in creation order.</summary>
-    public IReadOnlyList<GameObject> Objects => _objects;
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            SweepDestroyedObjects();
+            return _objects;
+        }
+    }
 
     public static World RequireCurrent() =>
         _current ?? throw new InvalidOperationException("No world is running: create a World (or a host) before creating scene objects.");
@@ -81,6 +88,7 @@ public sealed partial class World : IDisposable
 
     public T? FindObjectOfType<T>() where T : class
     {
+        SweepDestroyedObjects();
         foreach (var go in _objects)
         {
             if (!go.ActiveInHierarchy) continue;
@@ -93,6 +101,7 @@ public sealed partial class World : IDisposable
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var found = new List<T>();
+        SweepDestroyedObjects();
         foreach (var go in _objects)
         {
             if (!go.ActiveInHierarchy) continue;

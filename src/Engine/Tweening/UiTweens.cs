@@ -61,6 +61,14 @@ public static class UiTweens
     {
         ArgumentNullException.ThrowIfNull(text);
         format ??= static n => n.ToString(CultureInfo.InvariantCulture);
-        return Tween.Int(() => from, n => text.Value = format(n), to, duration).SetTarget(text);
+        string? shown = null;
+        var shownNumber = 0;
+        return Tween.Int(() => from, n =>
+        {
+            // A frame that lands on the number already shown keeps its text instead of making it again.
+            if (shown is not null && n == shownNumber && ReferenceEquals(text.Value, shown)) return;
+            shownNumber = n;
+            text.Value = shown = format(n);
+        }, to, duration).SetTarget(text);
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Diagnostics;
 using Engine.Frame;
 using Engine.Input;
 using Engine.Scene;
@@ -168,6 +169,8 @@ public sealed class EventSystem : IFrameSystem
         {
             var c = components[i];
             if (!IsLive(c)) continue;
+            var profile = _world.Profile;
+            var start = FrameProfile.Mark(profile);
             try
             {
                 deliver(c, _pointer);
@@ -175,6 +178,10 @@ public sealed class EventSystem : IFrameSystem
             catch (Exception e) when (e is not CallbackException)
             {
                 _world.ReportCallbackError(e, $"{callback} of {c}");
+            }
+            finally
+            {
+                profile?.AddSince(callback, c.GetType(), start);
             }
         }
     }

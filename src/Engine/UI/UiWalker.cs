@@ -11,15 +11,42 @@ internal sealed class UiWalker
 {
     private readonly List<Canvas> _drawnCanvases = [];
     private readonly List<Canvas> _outermost = [];
+    private readonly List<Rect> _outermostRects = [];
+    private readonly HashSet<Transform> _hiddenLaidOut = [];
 
-    /// <summary>Lays out all canvases (inactive parts too, so that their positions stay true) and finds the drawn ones.</summary>
+    /// <summary>
+    /// Lays out all canvases and finds the drawn ones. An inactive part is laid out once, the first time
+    /// it is met and again whenever a canvas's own rectangle changes (the screen was resized), so that
+    /// its positions stay true without paying for every hidden panel every frame; it is laid out anew
+    /// as soon as it is shown.
+    /// </summary>
     public void Prepare(World world)
     {
-        _drawnCanvases.Clear();
         // Only canvases and what lies below them are UI: the rest of the world is not walked.
         CanvasSet.For(world).CollectOutermost(world, _outermost);
-        foreach (var canvas in _outermost) Scan(canvas.Transform, parentRect: null, shown: true, insideCanvas: false);
+        _hiddenLaidOut.RemoveWhere(static t => t.IsDestroyed);
+        if (!ScanAll()) return;
+        // A canvas changed size: what is hidden anywhere is laid out again for the new size.
+        _hiddenLaidOut.Clear();
+        ScanAll();
+    }
+
+    /// <summary>Lays out the outermost canvases and lists the drawn ones; true when a canvas's own rectangle changed.</summary>
+    private bool ScanAll()
+    {
+        _drawnCanvases.Clear();
+        var changed = false;
+        for (var i = 0; i < _outermost.Count; i++)
+        {
+            // A canvas passed over while hidden keeps the rectangle it had.
+            if (Scan(_outermost[i].Transform, parentRect: null, shown: true, insideCanvas: false, insideHidden: false) is not { } rect) continue;
+            if (i < _outermostRects.Count && _outermostRects[i] == rect) continue;
+            if (i < _outermostRects.Count) _outermostRects[i] = rect;
+            else _outermostRects.Add(rect);
+            changed = true;
+        }
         SortBySortingOrder();
+        return changed;
     }
 
     /// <summary>Visits the graphics found by the last <see cref="Prepare"/>, first drawn first.</summary>
@@ -29,16 +56,19 @@ internal sealed class UiWalker
             Visit(canvas.Transform, canvas, CanvasGroup.Resolve(canvas.Transform.Parent), ref visitor);
     }
 
-    private void Scan(Transform t, Rect? parentRect, bool shown, bool insideCanvas)
+    /// <summary>Lays out the element and what lies below it; returns its rectangle, or null when it was passed over.</summary>
+    private Rect? Scan(Transform t, Rect? parentRect, bool shown, bool insideCanvas, bool insideHidden)
     {
         var go = t.GameObject;
-        var canvas = go.GetComponent<Canvas>();
-        var rect = parentRect;
-        if (canvas is not null || parentRect is not null)
+        if (!go.ActiveInHierarchy && !insideHidden)
         {
-            if (RectTransform.ElementOf(go) is { } element)
-                rect = canvas is not null && !insideCanvas ? element.LayoutAsRootCanvas(canvas) : element.LayoutFrom(parentRect ?? default);
+            if (!_hiddenLaidOut.Add(t)) return null;
+            insideHidden = true;
         }
+        var (canvas, element) = UiPartsOf(go);
+        var rect = parentRect;
+        if (element is not null && (canvas is not null || parentRect is not null))
+            rect = canvas is not null && !insideCanvas ? element.LayoutAsRootCanvas(canvas) : element.LayoutFrom(parentRect ?? default);
         shown &= go.ActiveInHierarchy;
         if (canvas is not null)
         {
@@ -47,7 +77,30 @@ internal sealed class UiWalker
             insideCanvas = true;
         }
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Scan(children[i], rect, shown, insideCanvas);
+        for (var i = 0; i < children.Count; i++) Scan(children[i], rect, shown, insideCanvas, insideHidden);
+        return rect;
+    }
+
+    /// <summary>
+    /// The object's first live canvas and its rectangle, in one pass over its components (a canvas or a
+    /// graphic without a rectangle gets one; other objects are no UI elements).
+    /// </summary>
+    private static (Canvas? Canvas, RectTransform? Element) UiPartsOf(GameObject go)
+    {
+        Canvas? canvas = null;
+        RectTransform? element = null;
+        var hasGraphic = false;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is RectTransform r) element ??= r;
+            else if (c is Canvas k) canvas ??= k;
+            else if (c is Graphic) hasGraphic = true;
+        }
+        if (element is null && (canvas is not null || hasGraphic)) element = go.AddComponent<RectTransform>();
+        return (canvas, element);
     }
 
     private static void Visit<TVisitor>(Transform t, Canvas drawnCanvas, GroupState group, ref TVisitor visitor) where TVisitor : struct, IGraphicVisitor

@@ -128,8 +128,11 @@ public sealed class DodgeBehaviour : Behaviour
         foreach (var marker in _currentIndicators)
             if (IsAlive(marker) && marker.GetComponent<DodgeIndicatorBehaviour>() is { } indicator) indicator.InDanger = false;
         if (EnemyController.Instance is not { } squad) return;
-        foreach (var ball in squad.Balls)
+        // By index: a foreach over the read-only list would allocate its enumerator every frame.
+        var balls = squad.Balls;
+        for (var i = 0; i < balls.Count; i++)
         {
+            var ball = balls[i];
             if (!IsAlive(ball) || ball.StruckPart is not { } part || LimbOf(part)?.Target is not { } target) continue;
             foreach (var marker in _currentIndicators)
                 if (IsAlive(marker) && marker.GetComponent<DodgeIndicatorBehaviour>() is { } indicator && indicator.Target == target) indicator.InDanger = true;

@@ -24,6 +24,8 @@ public sealed class EnemyBehaviour : Behaviour
     [NonSerialized] private Vec3 _startPoint;
     [NonSerialized] private Vec3 _targetPoint;
     [NonSerialized] private bool _patrolTargetIsFirstPoint = true;
+    // Every contact of the ball pushes the whole body: the list is kept so that a push allocates nothing.
+    [NonSerialized] private List<Rigidbody> _bodies = [];
 
     /// <summary>Patrol speed in metres per second.</summary>
     public float MovementSpeed { get; set; } = 1.5f;
@@ -127,7 +129,8 @@ public sealed class EnemyBehaviour : Behaviour
         if (_animator is { Enabled: true }) Sound.Play(SoundEffect.KnockOver);
         if (_animator is { } animator) animator.Enabled = false;
         if (IsAlive(DizzyParticles)) DizzyParticles.GameObject.SetActive(true);
-        foreach (var body in GetComponentsInChildren<Rigidbody>(includeInactive: true))
+        GetComponentsInChildren(_bodies, includeInactive: true);
+        foreach (var body in _bodies)
         {
             body.IsKinematic = false;
             body.AddForce(direction * KnockOutForce, ForceMode.Force);

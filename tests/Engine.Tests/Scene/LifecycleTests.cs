@@ -110,11 +110,13 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_with_disable_before_destroy()
     {
+        var before = new GameObject("before");
         var parent = new GameObject("p");
         parent.AddComponent<CallRecorder>();
         var child = new GameObject("c");
         child.Transform.SetParent(parent.Transform);
         child.AddComponent<CallRecorder>();
+        var after = new GameObject("after");
         _host.Advance();
         CallRecorder.Calls.Clear();
 
@@ -127,7 +129,7 @@ public sealed class LifecycleTests : IDisposable
         Assert.True(parent == null);
         Assert.True(child == null);
         Assert.Null(EngineObject.FindObjectOfType<CallRecorder>());
-        Assert.DoesNotContain(parent, _host.World.Objects);
+        Assert.Equal([before, after], _host.World.Objects);
     }
 
     [Fact]

@@ -51,4 +51,19 @@ public sealed class UiTweenTests : IDisposable
         _host.Advance(2);
         Assert.Equal("0 coins", text.Value);
     }
+
+    [Fact]
+    public void Counting_text_makes_each_number_once_unless_something_else_wrote_over_it()
+    {
+        var text = new GameObject("score").AddComponent<Text>();
+        var made = new List<int>();
+        text.CountTo(0, 2, 10f, n => { made.Add(n); return n.ToString(System.Globalization.CultureInfo.InvariantCulture); }).SetEase(Ease.Linear);
+        _host.Advance(5);
+        text.Value = "paused";
+        _host.Advance(1);
+        Assert.Equal("0", text.Value);
+        _host.Advance(40);
+        Assert.Equal([0, 0, 1, 2], made);
+        Assert.Equal("2", text.Value);
+    }
 }

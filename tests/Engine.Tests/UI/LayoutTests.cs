@@ -84,6 +84,26 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(Vec2.Zero, badge.AnchoredPosition);
     }
 
+    [Fact]
+    public void A_hidden_panel_is_laid_out_for_a_resized_screen_while_it_stays_hidden()
+    {
+        var canvas = UiBuilder.Canvas();
+        var panel = UiBuilder.Element("panel", canvas, new Rect(0, 0, 1280, 720));
+        panel.AnchorMax = V(1, 1);
+        panel.SizeDelta = Vec2.Zero;
+        var badge = UiBuilder.Element("badge", panel, new Rect(0, 0, 40, 40));
+        badge.AnchorMin = badge.AnchorMax = badge.Pivot = V(1, 1);
+        badge.AnchoredPosition = Vec2.Zero;
+        _host.Advance();
+        panel.GameObject.SetActive(false);
+        _host.Advance();
+
+        Screen.SetSize(800, 600);
+        _host.Advance();
+        // Read from the transform, which the element's own accessors would lay out first.
+        Near(V(800, 600), badge.Transform.Position);
+    }
+
     [Theory]
     [InlineData(1080, 1920, 0.5f, 1f)]
     [InlineData(540, 960, 0f, 0.5f)]

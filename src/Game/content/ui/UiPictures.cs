@@ -88,13 +88,19 @@ public static class UiPictures
     private static Texture Get(string key, int width, int height, Func<Vec2, Color> shade)
     {
         if (Cache.TryGetValue(key, out var texture)) return texture;
+        // Painted beside the scene's build: the panels' pictures add up to millions of pixels.
+        texture = Texture.Painted(width, height, () => Paint(width, height, shade));
+        Cache[key] = texture;
+        return texture;
+    }
+
+    private static Color[] Paint(int width, int height, Func<Vec2, Color> shade)
+    {
         var pixels = new Color[width * height];
         for (var y = 0; y < height; y++)
             for (var x = 0; x < width; x++)
                 pixels[y * width + x] = shade(new Vec2(x + 0.5f, y + 0.5f));
-        texture = Texture.FromPixels(width, height, pixels);
-        Cache[key] = texture;
-        return texture;
+        return pixels;
     }
 
     /// <summary>The colour where the shape is, fading over one pixel at its edge.</summary>

@@ -12,7 +12,7 @@ namespace Game.Tests.Window;
 /// <summary>
 /// The scripted player wins the first level in a real window, and each phase of the level is drawn,
 /// read back and checked: the run, the opponents' throws, the dodge with its markers and lines, the
-/// throw, the ball's flight and the result. Copies go to BOT_SHOTS (when set) for a person to look at.
+/// throw, the ball's flight, a knocked-over opponent and the result. Copies go to BOT_SHOTS (when set) for a person to look at.
 /// </summary>
 public sealed class BotScreenshotTests : IDisposable
 {
@@ -35,7 +35,12 @@ public sealed class BotScreenshotTests : IDisposable
         var since = new Dictionary<string, int>();
         for (var frame = 0; frame < 60 * 60 && !player.Done; frame++)
         {
-            var phase = ThrowsInFlight() && player.Phase == "run" ? "throws" : player.Phase;
+            var phase = player.Phase switch
+            {
+                "run" when ThrowsInFlight() => "throws",
+                "flight" when OpponentDown() => "down",
+                var other => other,
+            };
             since[phase] = since.GetValueOrDefault(phase) + 1;
             // A few frames into each phase, once what it shows has come in.
             if (!shots.ContainsKey(phase) && since[phase] == Settle(phase)) shots[phase] = Shoot(frontend, world, phase);
@@ -44,7 +49,7 @@ public sealed class BotScreenshotTests : IDisposable
         player.Detach();
 
         Assert.True(Assert.Single(player.Results).Won, player.Results[0].ToString());
-        foreach (var phase in (string[])["run", "throws", "dodge", "throw", "flight", "over"])
+        foreach (var phase in (string[])["run", "throws", "dodge", "throw", "flight", "down", "over"])
         {
             Assert.True(shots.TryGetValue(phase, out var shot), $"No picture of the {phase} phase.");
             ShotChecks.AssertMoreThanBlank(phase, shot);
@@ -61,8 +66,11 @@ public sealed class BotScreenshotTests : IDisposable
         "dodge" => 4,
         "throw" => 20,
         "flight" => 20,
+        "down" => 50,
         _ => 150,
     };
+
+    private static bool OpponentDown() => EngineObject.FindObjectsOfType<EnemyBehaviour>().Exists(e => e.Shooted);
 
     private static bool ThrowsInFlight() => EngineObject.FindObjectsOfType<EnemyBallBehaviour>().Exists(b => b.Thrown);
 

@@ -129,7 +129,8 @@ public sealed class ScreensTests : GameWorld
         Assert.Equal([false, false, true], cursor.Cursors.Select(c => c.ActiveSelf));
         Tap(Key.L);
         Assert.Equal(0, cursor.CurrentCursor);
-        Assert.Equal(new Vec3(300f, 200f, 0f), cursor.Transform.Position);
+        // The element sits under a scaled canvas: its position comes back through the scale, within rounding.
+        Assert.True(Vec3.Distance(new Vec3(300f, 200f, 0f), cursor.Transform.Position) < 1e-3f, $"cursor at {cursor.Transform.Position}");
         Tap(Key.Space);
         Assert.True(Input.CursorVisible);
         Assert.False(cursor.Cursors[0].ActiveSelf);

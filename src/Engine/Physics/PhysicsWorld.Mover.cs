@@ -20,7 +20,7 @@ internal sealed partial class PhysicsWorld
 
     public CollisionFlags MoveCharacter(CharacterController mover, Vec3 displacement)
     {
-        ReadStaticColliders();
+        ReadStaticProxies();
         _mover = mover;
         try
         {

@@ -19,7 +19,7 @@ internal sealed partial class PhysicsWorld
     {
         hit = default;
         if (!IsUsableRay(origin, direction, maxDistance)) return false;
-        ReadStaticColliders();
+        ReadStaticProxies();
         _rayMask = layerMask;
         var along = Vec3.Normalize(direction);
         var limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
@@ -33,7 +33,7 @@ internal sealed partial class PhysicsWorld
     public RaycastHit[] RaycastAll(Vec3 origin, Vec3 direction, float maxDistance, int layerMask)
     {
         if (!IsUsableRay(origin, direction, maxDistance)) return [];
-        ReadStaticColliders();
+        ReadStaticProxies();
         var along = Vec3.Normalize(direction);
         var from = origin.ToJitter();
         var toward = along.ToJitter();
@@ -50,6 +50,31 @@ internal sealed partial class PhysicsWorld
         _candidates.Clear();
         hits.Sort(static (x, y) => x.Hit.Distance != y.Hit.Distance ? x.Hit.Distance.CompareTo(y.Hit.Distance) : x.Order.CompareTo(y.Order));
         return hits.ConvertAll(static h => h.Hit).ToArray();
+    }
+
+    /// <summary>
+    /// Before a query or a move, static colliders follow their transforms. Those of rigid bodies are
+    /// left as the last step left them, shape and scale included, until the next step reads them:
+    /// reading them here would work out the world pose of every limb of every character animated
+    /// since, at every move and ray.
+    /// </summary>
+    private void ReadStaticProxies()
+    {
+        foreach (var collider in _colliders)
+            if (collider.Owner is null) ReadTransform(collider);
+    }
+
+    private void ReadTransform(Collider collider)
+    {
+        var transform = collider.Transform;
+        if (transform.LossyScale != collider.ShapeScale)
+        {
+            RebuildShape(collider);
+            return;
+        }
+        if (collider.Proxy is null) return;
+        var rotation = collider.KeepsUpright ? Quat.Identity : transform.Rotation;
+        if (transform.Position != collider.ProxyPosition || rotation != collider.ProxyRotation) PlaceProxy(collider);
     }
 
     private bool AcceptRayCandidate(IDynamicTreeProxy proxy) =>

@@ -49,18 +49,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>Static colliders follow their transforms, and any collider whose scale changed gets a new shape.</summary>
     private void ReadStaticColliders()
     {
-        foreach (var collider in _colliders)
-        {
-            var transform = collider.Transform;
-            if (transform.LossyScale != collider.ShapeScale)
-            {
-                RebuildShape(collider);
-                continue;
-            }
-            if (collider.Proxy is null) continue;
-            var rotation = collider.KeepsUpright ? Quat.Identity : transform.Rotation;
-            if (transform.Position != collider.ProxyPosition || rotation != collider.ProxyRotation) PlaceProxy(collider);
-        }
+        foreach (var collider in _colliders) ReadTransform(collider);
     }
 
     private void SortBodiesParentsFirst()

@@ -208,8 +208,11 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         var transform = collider.Transform;
         collider.ProxyPosition = transform.Position;
         collider.ProxyRotation = collider.KeepsUpright ? Quat.Identity : transform.Rotation;
+        // Each setter puts the shape in the broadphase again, and the position's also wakes what touches
+        // the collider: an unchanged turn (always, for an upright capsule) is not set a second time.
         proxy.Position = collider.ProxyPosition.ToJitter();
-        proxy.Orientation = collider.ProxyRotation.ToJitter();
+        var orientation = collider.ProxyRotation.ToJitter();
+        if (proxy.Orientation != orientation) proxy.Orientation = orientation;
         collider.Moved = true;
     }
 }

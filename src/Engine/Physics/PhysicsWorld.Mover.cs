@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine.Physics;
 
@@ -13,6 +14,8 @@ internal sealed partial class PhysicsWorld
     private const int MaxSlides = 4;
     private const int MaxPushOuts = 3;
     private const float GroundNormal = 0.7f;
+    // A capsule this close above a surface stands on it, as the library's own test also reports.
+    private const float RestingGap = 1e-4f;
 
     private readonly DynamicTree.SweepCastFilterPre _sweepCandidate;
     private readonly DynamicTree.SweepCastFilterPost _sweepHit;
@@ -47,7 +50,7 @@ internal sealed partial class PhysicsWorld
                 var into = Vec3.Dot(remaining, normal);
                 if (into < 0f) remaining -= normal * into;
             }
-            centre = PushOut(mover, centre - offset, ref flags) + offset;
+            centre = PushOut(mover, centre - offset, new Vec3(0f, -halfLength, 0f) + offset, radius, ref flags) + offset;
             transform.Position = centre - offset;
             PlaceProxy(mover);
             return flags;
@@ -67,7 +70,8 @@ internal sealed partial class PhysicsWorld
         return hit;
     }
 
-    private Vec3 PushOut(CharacterController mover, Vec3 position, ref CollisionFlags flags)
+    /// <param name="foot">Where the centre of the capsule's lower sphere is, from <paramref name="position"/>.</param>
+    private Vec3 PushOut(CharacterController mover, Vec3 position, Vec3 foot, float radius, ref CollisionFlags flags)
     {
         var shape = mover.Shape!;
         for (var pass = 0; pass < MaxPushOuts; pass++)
@@ -80,9 +84,21 @@ internal sealed partial class PhysicsWorld
             {
                 if (ColliderOf(proxy) is not { } other || !Blocks(other)) continue;
                 var body = other.SimulatedBody!;
-                if (!NarrowPhase.Collision(shape, other.Shape!, JQuaternion.Identity, body.Orientation, position.ToJitter(), body.Position, out _, out _, out var toward, out var depth))
+                Vec3 normal;
+                float depth;
+                if (OnBoxTop(other, body, position + foot, radius, out var onTop))
+                {
+                    if (onTop is not { } sinking) continue;
+                    (normal, depth) = (Vec3.UnitY, sinking);
+                }
+                else if (NarrowPhase.Collision(shape, other.Shape!, JQuaternion.Identity, body.Orientation, position.ToJitter(), body.Position, out _, out _, out var toward, out depth))
+                {
+                    normal = -toward.ToEngine();
+                }
+                else
+                {
                     continue;
-                var normal = -toward.ToEngine();
+                }
                 flags |= Side(normal);
                 if (depth <= 1e-4f) continue;
                 position += normal * depth;
@@ -92,6 +108,26 @@ internal sealed partial class PhysicsWorld
             if (!pushed) break;
         }
         return position;
+    }
+
+    /// <summary>
+    /// The commonest case, worked out exactly: the capsule's lower sphere stands over the top face of a box
+    /// that is not turned (a floor). The library's general test is iterative and slowest for just this,
+    /// a capsule resting on the floor. Gives false when the case is another; otherwise
+    /// <paramref name="depth"/> is how far the sphere sinks into the top (negative: the gap under it, for
+    /// a sphere resting within <see cref="RestingGap"/>), or null when it is clear above.
+    /// </summary>
+    private static bool OnBoxTop(Collider other, JitterBody body, Vec3 footCentre, float radius, out float? depth)
+    {
+        depth = null;
+        var turn = body.Orientation;
+        if (other is not BoxCollider || turn.W != 1f || turn.X != 0f || turn.Y != 0f || turn.Z != 0f) return false;
+        other.Shape!.CalculateBoundingBox(turn, body.Position, out var box);
+        if (footCentre.Y < box.Max.Y || footCentre.X <= box.Min.X || footCentre.X >= box.Max.X || footCentre.Z <= box.Min.Z || footCentre.Z >= box.Max.Z)
+            return false;
+        var sinking = radius - (footCentre.Y - box.Max.Y);
+        if (sinking > -RestingGap) depth = sinking;
+        return true;
     }
 
     private bool Blocks(Collider other) => !other.IsTrigger && !ReferenceEquals(other, _mover) && !PairRules.NeverTouch(other, _mover!);

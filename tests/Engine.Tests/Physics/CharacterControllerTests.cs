@@ -8,11 +8,12 @@ public sealed class CharacterControllerTests : IDisposable
 {
     private readonly ManualHost _host = new(0.02f);
     private readonly CharacterController _mover;
+    private readonly BoxCollider _ground;
 
     /// <summary>A capsule of radius 0.5 standing on the ground at the origin, a wall whose face is at x = 3.</summary>
     public CharacterControllerTests()
     {
-        PhysicsScene.Ground();
+        _ground = PhysicsScene.Ground();
         PhysicsScene.Box("wall", new Vec3(3.5f, 1f, 0f), new Vec3(1f, 2f, 10f));
         _mover = new GameObject("player").AddComponent<CharacterController>();
     }
@@ -29,6 +30,30 @@ public sealed class CharacterControllerTests : IDisposable
         Assert.Equal(expectedX, _mover.Transform.Position.X, 1);
         Assert.Equal(distance > 2f, (flags & CollisionFlags.Sides) != 0);
         Assert.True(_mover.IsGrounded);
+    }
+
+    /// <summary>A floor that is not turned is worked out directly; turned a quarter round it is the same floor, left to the library.</summary>
+    [Theory]
+    [InlineData(-0.2f)] // sunk into the floor
+    [InlineData(0f)] // standing on it
+    [InlineData(0.00005f)] // a hair above
+    [InlineData(0.3f)] // clear of it
+    public void A_capsule_over_a_plain_floor_ends_as_over_the_same_floor_turned(float height)
+    {
+        var plain = SettleAt(height);
+        _ground.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI / 2f);
+        var turned = SettleAt(height);
+
+        Assert.Equal(turned.Grounded, plain.Grounded);
+        Assert.Equal(turned.Y, plain.Y, 3);
+        Assert.Equal(height <= 0f, plain.Grounded);
+    }
+
+    private (float Y, bool Grounded) SettleAt(float height)
+    {
+        _mover.Transform.Position = new Vec3(-5f, height, 0f);
+        _mover.Move(Vec3.Zero);
+        return (_mover.Transform.Position.Y, _mover.IsGrounded);
     }
 
     [Fact]

@@ -173,6 +173,8 @@ internal sealed class CombatWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        // A test may have changed the window's size; the tests after it expect the usual one.
+        Screen.SetSize(Width, Height);
         ResetStatics();
         Prefs.ResetForTests();
     }

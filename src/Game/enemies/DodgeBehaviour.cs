@@ -20,7 +20,8 @@ public sealed class DodgeBehaviour : Behaviour
 {
     [NonSerialized] private IKLimb[] _bodyIkParts = [];
     [NonSerialized] private Camera? _cam;
-    [NonSerialized] private List<GameObject> _currentIndicators = [];
+    // Room for a marker per limb chain from the start, so that the dodge itself does not grow the list.
+    [NonSerialized] private List<GameObject> _currentIndicators = new(8);
     [NonSerialized] private CountdownBehaviour? _countdown;
     [NonSerialized] private bool _indicatorsEnabled;
     [NonSerialized] private bool _camActive;

@@ -12,12 +12,12 @@ public sealed partial class Animator
     private readonly List<ClipWeight> _weights = [];
 
     /// <summary>The state playing, or being faded to while <see cref="IsInTransition"/>; null before the controller is first used.</summary>
-    public AnimatorState? CurrentState => _pose is null ? null : _current.State;
+    public AnimatorState? CurrentState => _bound ? _current.State : null;
 
     /// <summary>How far <see cref="CurrentState"/> has played: 1 per pass through its motion.</summary>
-    public float NormalizedTime => _pose is null ? 0f : _current.Time;
+    public float NormalizedTime => _bound ? _current.Time : 0f;
 
-    public bool IsInTransition => _pose is not null && _inTransition;
+    public bool IsInTransition => _bound && _inTransition;
 
     /// <summary>One frame of playback: advance the states (firing events passed), finish or start a transition, write the pose.</summary>
     internal void Evaluate(float deltaTime)

@@ -15,6 +15,7 @@ public sealed partial class Animator : Behaviour
     private float _speed = 1f;
 
     [NonSerialized] private PoseMixer? _pose;
+    [NonSerialized] private bool _bound;
     [NonSerialized] private float[] _values = [];
     [NonSerialized] private Dictionary<int, int> _indexByHash = [];
 
@@ -25,6 +26,8 @@ public sealed partial class Animator : Behaviour
         {
             if (ReferenceEquals(_controller, value)) return;
             Unbind();
+            // Another controller plays other clips: its bones are found afresh.
+            _pose = null;
             _controller = value;
         }
     }
@@ -124,28 +127,37 @@ public sealed partial class Animator : Behaviour
         return index;
     }
 
-    /// <summary>Finds the bones and sets up parameters and the default state, on first use after (re)binding.</summary>
+    /// <summary>
+    /// Finds the bones and sets up parameters and the default state, on first use after (re)binding. A
+    /// rebind keeps the bones and the parameter table found for the controller and only takes the rest
+    /// pose and the defaults again: a game rebinds at every turn, and making them anew costs tens of kilobytes.
+    /// </summary>
     private void Bind()
     {
-        if (_pose is not null) return;
+        if (_bound) return;
         var controller = _controller ?? throw new InvalidOperationException($"The animator of '{Name}' has no controller.");
         var parameters = controller.Parameters;
-        _values = new float[parameters.Count];
-        _indexByHash = new Dictionary<int, int>(parameters.Count);
-        for (var i = 0; i < parameters.Count; i++)
+        if (_pose is null || _values.Length != parameters.Count)
         {
-            _values[i] = parameters[i].DefaultValue;
-            _indexByHash.Add(parameters[i].NameHash, i);
+            _values = new float[parameters.Count];
+            _indexByHash = new Dictionary<int, int>(parameters.Count);
+            for (var i = 0; i < parameters.Count; i++) _indexByHash.Add(parameters[i].NameHash, i);
+            _pose = PoseMixer.Bind(Transform, controller);
         }
-        _pose = PoseMixer.Bind(Transform, controller);
+        else
+        {
+            _pose.TakeRest();
+        }
+        for (var i = 0; i < parameters.Count; i++) _values[i] = parameters[i].DefaultValue;
+        _bound = true;
         _posed = false;
         EnterDefaultState();
     }
 
     private void Unbind()
     {
-        _pose?.RestoreRest();
-        _pose = null;
+        if (_bound) _pose?.RestoreRest();
+        _bound = false;
         _resets++;
     }
 }

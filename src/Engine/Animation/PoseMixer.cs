@@ -33,11 +33,7 @@ internal sealed class PoseMixer
         _positionWeights = new float[count];
         _rotationWeights = new float[count];
         _bonesOfCurves = bonesOfCurves;
-        for (var i = 0; i < count; i++)
-        {
-            _restPositions[i] = _bones[i].LocalPosition;
-            _restRotations[i] = _bones[i].LocalRotation;
-        }
+        TakeRest();
         foreach (var (clip, slots) in bonesOfCurves)
         {
             for (var c = 0; c < slots.Length; c++)
@@ -127,6 +123,17 @@ internal sealed class PoseMixer
                 var rest = Aligned(_rotations[i], _restRotations[i]) * MathF.Max(0f, 1f - _rotationWeights[i]);
                 bone.LocalRotation = Quat.Normalize(_rotations[i] + rest);
             }
+        }
+    }
+
+    /// <summary>The bones' pose now becomes their rest pose; bones destroyed since binding are skipped.</summary>
+    public void TakeRest()
+    {
+        for (var i = 0; i < _bones.Length; i++)
+        {
+            if (_bones[i].IsDestroyed) continue;
+            _restPositions[i] = _bones[i].LocalPosition;
+            _restRotations[i] = _bones[i].LocalRotation;
         }
     }
 

@@ -20,7 +20,8 @@ public sealed class DodgeBehaviour : Behaviour
 {
     [NonSerialized] private IKLimb[] _bodyIkParts = [];
     [NonSerialized] private Camera? _cam;
-    [NonSerialized] private List<GameObject> _currentIndicators = [];
+    // Room for a marker per limb chain from the start, so that the dodge itself does not grow the list.
+    [NonSerialized] private List<GameObject> _currentIndicators = new(8);
     [NonSerialized] private CountdownBehaviour? _countdown;
     [NonSerialized] private bool _indicatorsEnabled;
     [NonSerialized] private bool _camActive;
@@ -104,14 +105,18 @@ public sealed class DodgeBehaviour : Behaviour
         if (IsAlive(_countdown)) _countdown.Stop();
     }
 
+    /// <summary>Hides the markers and gives them back to the panel's layer, where the next dodge finds them.</summary>
     public void RemoveIndicators()
     {
         if (_currentIndicators.Count == 0) return;
         _indicatorsEnabled = false;
         foreach (var indicator in _currentIndicators)
-            if (IsAlive(indicator)) Destroy(indicator);
+            if (IsAlive(indicator)) indicator.SetActive(false);
         _currentIndicators.Clear();
     }
+
+    // A level taken away in the middle of a dodge leaves no markers on the panel, which outlives it.
+    protected override void OnDestroy() => RemoveIndicators();
 
     protected override void Update()
     {
@@ -192,20 +197,40 @@ public sealed class DodgeBehaviour : Behaviour
         var canvas = Nav.Panel?.GetComponentInChildren<Canvas>();
         if (canvas is not null) canvas.Enabled = false;
         if (!IsAlive(_cam)) _cam = Camera.Main;
+        var threshold = PartIndicator.GetComponent<DodgeIndicatorBehaviour>()?.MoveTreshold;
+        var next = 0;
         foreach (var limb in _bodyIkParts)
         {
             if (!IsAlive(limb) || _cam is null) continue;
             var screen = _cam.WorldToScreenPoint(limb.Transform.Position);
-            var marker = Instantiate(PartIndicator, new Vec3(screen.X, screen.Y, 0f), Quat.Identity, root);
+            var marker = TakeMarker(root, ref next);
+            marker.Transform.Position = new Vec3(screen.X, screen.Y, 0f);
+            marker.Transform.Rotation = Quat.Identity;
             if (marker.GetComponent<DodgeIndicatorBehaviour>() is { } indicator)
             {
-                indicator.Target = limb.Target;
-                indicator.Type = limb.Type;
+                if (threshold is { } reach) indicator.MoveTreshold = reach;
+                indicator.Attach(limb.Target, limb.Type);
             }
             marker.SetActive(true);
             _currentIndicators.Add(marker);
         }
         if (canvas is not null) canvas.Enabled = true;
         root.GameObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// The next hidden marker on the panel's layer from child <paramref name="next"/> on, or a new copy of the
+    /// template when every one is in use: the markers are made once and shown again dodge after dodge,
+    /// since copying one costs far more than showing it.
+    /// </summary>
+    private GameObject TakeMarker(Transform root, ref int next)
+    {
+        while (next < root.ChildCount)
+        {
+            var child = root.GetChild(next++).GameObject;
+            if (!child.ActiveSelf && child.GetComponent<DodgeIndicatorBehaviour>() is not null) return child;
+        }
+        next = int.MaxValue;
+        return Instantiate(PartIndicator!, root);
     }
 }

@@ -51,8 +51,17 @@ public sealed class DodgeIndicatorBehaviour : Behaviour, IBeginDragHandler, IDra
     /// <summary>The furthest the marker goes from the first touch point, in screen pixels.</summary>
     public float Reach => _scaledThreshold;
 
-    protected override void Start()
+    /// <summary>
+    /// Puts the marker over a limb for a new dodge. Markers are shown again dodge after dodge, so whatever
+    /// the last dodge's drags left (the first touch, the offset, the red ring) is forgotten here.
+    /// </summary>
+    public void Attach(Transform? target, BodyPart type)
     {
+        Target = target;
+        Type = type;
+        _attactedStartPoint = false;
+        _startPosition = _offset = _screenPoint = Vec3.Zero;
+        InDanger = false;
         _cam = Camera.Main;
         _scaledThreshold = MoveTreshold * (Type == BodyPart.Foot ? 5f : 3f) * Screen.Height / ReferenceScreenHeight;
     }

@@ -29,6 +29,9 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
     [NonSerialized] private bool _idle;
     [NonSerialized] private PointerEventData? _cachedEvent;
     [NonSerialized] private PointerEventData? _lastBeginEvent;
+    [NonSerialized] private PointerEventData? _beginEvent;
+    // The catcher outlives the levels; its callback is made once rather than at every drag.
+    [NonSerialized] private Action<bool>? _onThresholdPassed;
 
     public static bool IsPressed { get; private set; }
 
@@ -89,20 +92,25 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
     public void OnBeginDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        CoroutineController.StartCoroutine(WaitForThreshold(), WaitJoystickCoroutineKey, overrideIfExists: true, stopped =>
+        _beginEvent = eventData;
+        _onThresholdPassed ??= OnThresholdPassed;
+        CoroutineController.StartCoroutine(WaitForThreshold(), WaitJoystickCoroutineKey, overrideIfExists: true, _onThresholdPassed);
+    }
+
+    // A later drag's wait replaces an earlier one's, which ends stopped: the event read is always that of the drag still waiting.
+    private void OnThresholdPassed(bool stopped)
+    {
+        if (stopped || _beginEvent is not { } eventData) return;
+        _idle = false;
+        if (_active)
         {
-            if (stopped) return;
-            _idle = false;
-            if (_active)
-            {
-                DragBegin?.Invoke(new Vec3(eventData.PressPosition, 0f));
-                _lastBeginEvent = eventData;
-            }
-            else
-            {
-                _cachedEvent = eventData;
-            }
-        });
+            DragBegin?.Invoke(new Vec3(eventData.PressPosition, 0f));
+            _lastBeginEvent = eventData;
+        }
+        else
+        {
+            _cachedEvent = eventData;
+        }
     }
 
     public void OnDrag(PointerEventData eventData)

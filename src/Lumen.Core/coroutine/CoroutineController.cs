@@ -40,7 +40,7 @@ public static partial class CoroutineController
                 LogAlreadyExists(key);
                 return;
             }
-            Log.Info(string.Format(null, "Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
+            if (Log.Writes(DebugLevels.Info)) Log.Info(string.Format(null, "Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
             StopCoroutine(key);
         }
         StartCoroutine(key, routine, onFinished);
@@ -55,7 +55,7 @@ public static partial class CoroutineController
         }
         coroutine.Stop();
         CoroutineFinished?.Invoke(coroutine, true);
-        Log.Debug("Coroutine is STOPPED! Key: " + key);
+        if (Log.Writes(DebugLevels.Debug)) Log.Debug("Coroutine is STOPPED! Key: " + key);
     }
 
     public static void StopCoroutine(IEnumerator? routine)
@@ -98,7 +98,8 @@ public static partial class CoroutineController
             LogAlreadyExists(key);
             return;
         }
-        Log.Debug("Coroutine will be started. Key: " + key);
+        // Built only when written: routines start under a key at every drag and every level.
+        if (Log.Writes(DebugLevels.Debug)) Log.Debug("Coroutine will be started. Key: " + key);
         var coroutine = new LumCoroutine(key, routine, onFinished);
         coroutine.Finished += OnCoroutineFinished;
         coroutine.Start();

@@ -30,6 +30,9 @@ public class LumLog
         set => _componentName = value;
     }
 
+    /// <summary>Whether a line of <paramref name="level"/> would be written: a caller can skip building a text no one reads.</summary>
+    public bool Writes(DebugLevels level) => IsDebugModeOn && DebugLevel <= level;
+
     public void Debug(string log, string prefix = "")
     {
         // Debug output goes to the warning channel so that it stands out.

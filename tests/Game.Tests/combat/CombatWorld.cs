@@ -50,7 +50,7 @@ internal sealed class CombatWorld : IDisposable
 
         Definition = level ?? TestLevels.Three;
         TemplateRegistry.Register("Levels/Level_" + Definition.Name, () => LevelBuilder.Build(Definition));
-        Level = EngineObject.Instantiate(TemplateRegistry.Load("Levels/Level_" + Definition.Name)!).GetComponent<LevelBehaviour>()!;
+        Level = CreateLevel();
         Pointer = new ScriptedPointer(Host.World);
     }
 
@@ -64,7 +64,7 @@ internal sealed class CombatWorld : IDisposable
 
     public LevelDefinition Definition { get; }
 
-    public LevelBehaviour Level { get; }
+    public LevelBehaviour Level { get; private set; }
 
     public ScriptedPointer Pointer { get; }
 
@@ -159,9 +159,22 @@ internal sealed class CombatWorld : IDisposable
         return new Vec2(p.X, p.Y);
     }
 
+    /// <summary>Takes the level away and creates it anew, as the level loop does for the next one; the panel stays.</summary>
+    public void NextLevel()
+    {
+        EngineObject.Destroy(Level.GameObject);
+        Advance();
+        Level = CreateLevel();
+    }
+
+    private LevelBehaviour CreateLevel() =>
+        EngineObject.Instantiate(TemplateRegistry.Load("Levels/Level_" + Definition.Name)!).GetComponent<LevelBehaviour>()!;
+
     public void Dispose()
     {
         Host.Dispose();
+        // A test may have changed the window's size; the tests after it expect the usual one.
+        Screen.SetSize(Width, Height);
         ResetStatics();
         Prefs.ResetForTests();
     }

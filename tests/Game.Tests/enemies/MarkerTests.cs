@@ -40,6 +40,35 @@ public sealed class MarkerTests : IDisposable
         Assert.Equal(reach, Vec2.Distance(start, _world.Marker(index)), 1);
     }
 
+    [Fact]
+    public void The_next_level_shows_the_same_markers_again_and_each_starts_afresh_round_its_new_first_touch()
+    {
+        _world.RunToThrowing();
+        var markers = _world.Player.DodgeBehaviour!.Indicators;
+        Assert.Empty(markers);
+        var panelMarkers = _world.Panel.DodgeIndicatorsRoot!;
+        var kept = Enumerable.Range(0, panelMarkers.ChildCount).Select(i => panelMarkers.GetChild(i).GameObject).ToArray();
+        Assert.All(kept, m => Assert.False(m.ActiveSelf));
+
+        // A smaller window: the reach and the markers' places on screen both change.
+        const int height = 540;
+        Screen.SetSize(960, height);
+        _world.NextLevel();
+        _world.RunToDodge();
+        _world.Advance();
+
+        Assert.Equal(kept, _world.Player.DodgeBehaviour!.Indicators);
+        var index = MarkerIndex.LeftArm;
+        var marker = _world.Player.DodgeBehaviour.Indicators[index].GetComponent<DodgeIndicatorBehaviour>()!;
+        var reach = _world.Definition.Dodge.MarkerThreshold * 3f * height / 1080f;
+        Assert.Equal(reach, marker.Reach, 3);
+        var start = _world.Marker(index);
+        _world.DragMarker(index, new Vec2(-400f, 0f), steps: 2);
+        Assert.Equal(reach, Vec2.Distance(start, _world.Marker(index)), 1);
+        _world.DragMarker(index, start - _world.Marker(index));
+        Assert.Equal(0f, Vec2.Distance(start, _world.Marker(index)), 1);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -9,16 +9,21 @@ public sealed class MarkerPulse : Behaviour
     private const float Grow = 1.18f;
     private const float HalfBreathSeconds = 0.45f;
 
+    // Markers are hidden and shown again dodge after dodge: the breath pauses with them rather than being made anew.
+    [NonSerialized] private Tween? _breath;
+
     public Transform? Ring { get; set; }
 
     protected override void OnEnable()
     {
+        if (_breath is { IsActive: true })
+        {
+            _breath.Play();
+            return;
+        }
         // Real time: the dodge freezes the squad, not the screen controls.
-        if (IsAlive(Ring)) Ring.ScaleTo(Grow, HalfBreathSeconds).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo).SetUpdate(ignoreTimeScale: true);
+        if (IsAlive(Ring)) _breath = Ring.ScaleTo(Grow, HalfBreathSeconds).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo).SetUpdate(ignoreTimeScale: true);
     }
 
-    protected override void OnDisable()
-    {
-        if (IsAlive(Ring)) Tweens.Kill(Ring);
-    }
+    protected override void OnDisable() => _breath?.Pause();
 }

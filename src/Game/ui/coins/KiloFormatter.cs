@@ -12,6 +12,9 @@ public static class KiloFormatter
 
     public static string KiloFormat(long num)
     {
+        // Below a thousand there is no separator to place: the plain digits, which the runtime keeps made
+        // for small numbers, so that a reward counting down to nothing makes no new text every frame.
+        if (num is >= 0 and < 1_000) return num.ToString(CultureInfo.InvariantCulture);
         string text;
         if (num is > -10_000 and < 10_000) text = num.ToString("N0", CultureInfo.CurrentCulture);
         else if (num < 0) text = "-" + Short(-num);

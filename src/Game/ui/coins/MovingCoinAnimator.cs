@@ -20,6 +20,9 @@ public sealed class MovingCoinAnimator : Behaviour
     private Action? _firstCoinCollected;
     private Action? _lastCoinCollected;
     private float _duration;
+    // The panel and its coins outlive the levels: each coin's callbacks are made once, not at every reward.
+    [NonSerialized] private Action[] _onScattered = [];
+    [NonSerialized] private Action[] _onArrived = [];
 
     /// <summary>The coin images, hidden until they fly; at least one.</summary>
     public GameObject[] Coins
@@ -58,14 +61,14 @@ public sealed class MovingCoinAnimator : Behaviour
         }
         _firstCoinCollected = onFirstCoinCollected;
         _lastCoinCollected = onLastCoinCollected;
+        MakeCallbacks();
         for (var i = 0; i < _coins.Length; i++)
         {
-            var index = i;
             var coin = _coins[i];
             var x = GameRandom.Range(-ScatterRange, ScatterRange);
             var y = GameRandom.Range(-ScatterRange, ScatterRange);
             coin.SetActive(true);
-            coin.Transform.MoveLocalTo(new Vec3(x, y, 0f), ScatterSeconds).SetDelay(StaggerSeconds * (i + 1)).OnComplete(() => Fly(index));
+            coin.Transform.MoveLocalTo(new Vec3(x, y, 0f), ScatterSeconds).SetDelay(StaggerSeconds * (i + 1)).OnComplete(_onScattered[i]);
         }
     }
 
@@ -74,7 +77,20 @@ public sealed class MovingCoinAnimator : Behaviour
         _duration = 1f;
         var coin = _coins[index];
         var target = (TargetPosition?.Position ?? coin.Transform.Position) + TargetPositionOffset;
-        coin.Transform.MoveTo(target, _duration).SetEase(Ease.InSine).SetDelay(FlightDelaySeconds).OnComplete(() => Arrive(index));
+        coin.Transform.MoveTo(target, _duration).SetEase(Ease.InSine).SetDelay(FlightDelaySeconds).OnComplete(_onArrived[index]);
+    }
+
+    private void MakeCallbacks()
+    {
+        if (_onScattered.Length == _coins.Length) return;
+        _onScattered = new Action[_coins.Length];
+        _onArrived = new Action[_coins.Length];
+        for (var i = 0; i < _coins.Length; i++)
+        {
+            var index = i;
+            _onScattered[i] = () => Fly(index);
+            _onArrived[i] = () => Arrive(index);
+        }
     }
 
     private void Arrive(int index)

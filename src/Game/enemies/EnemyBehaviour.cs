@@ -24,8 +24,9 @@ public sealed class EnemyBehaviour : Behaviour
     [NonSerialized] private Vec3 _startPoint;
     [NonSerialized] private Vec3 _targetPoint;
     [NonSerialized] private bool _patrolTargetIsFirstPoint = true;
-    // Every contact of the ball pushes the whole body: the list is kept so that a push allocates nothing.
-    [NonSerialized] private List<Rigidbody> _bodies = [];
+    // Every contact of the ball pushes the whole body: the list is kept, with room for a whole ragdoll
+    // from the start, so that a push allocates nothing.
+    [NonSerialized] private List<Rigidbody> _bodies = new(16);
 
     /// <summary>Patrol speed in metres per second.</summary>
     public float MovementSpeed { get; set; } = 1.5f;

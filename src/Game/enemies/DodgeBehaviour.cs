@@ -121,6 +121,11 @@ public sealed class DodgeBehaviour : Behaviour
     protected override void Update()
     {
         if (EngineInput.IsPointerHeld && _indicatorsEnabled && TutorialController.Instance is { Active: true } tutorial && tutorial.ActiveTutorial() == 1) tutorial.Disable();
+    }
+
+    // After every ball has read its line this frame, so that a ring and its line never disagree for a frame.
+    protected override void LateUpdate()
+    {
         if (_indicatorsEnabled) MarkLimbsInDanger();
     }
 

@@ -12,7 +12,7 @@ namespace Game.Tests.Window;
 /// <summary>
 /// The scripted player wins the first level in a real window, and each phase of the level is drawn,
 /// read back and checked: the run, the opponents' throws, the dodge with its markers and lines, the
-/// throw, the ball's flight, a knocked-over opponent and the result. Copies go to BOT_SHOTS (when set) for a person to look at.
+/// balls flying past the cleared pose, the throw, the ball's flight, a knocked-over opponent and the result. Copies go to BOT_SHOTS (when set) for a person to look at.
 /// </summary>
 public sealed class BotScreenshotTests : IDisposable
 {
@@ -38,6 +38,7 @@ public sealed class BotScreenshotTests : IDisposable
             var phase = player.Phase switch
             {
                 "run" when ThrowsInFlight() => "throws",
+                "dodge" when BallsFlyingPast() => "past",
                 "flight" when OpponentDown() => "down",
                 var other => other,
             };
@@ -49,7 +50,7 @@ public sealed class BotScreenshotTests : IDisposable
         player.Detach();
 
         Assert.True(Assert.Single(player.Results).Won, player.Results[0].ToString());
-        foreach (var phase in (string[])["run", "throws", "dodge", "throw", "flight", "down", "over"])
+        foreach (var phase in (string[])["run", "throws", "dodge", "past", "throw", "flight", "down", "over"])
         {
             Assert.True(shots.TryGetValue(phase, out var shot), $"No picture of the {phase} phase.");
             ShotChecks.AssertMoreThanBlank(phase, shot);
@@ -63,12 +64,15 @@ public sealed class BotScreenshotTests : IDisposable
     {
         "run" => 40,
         "throws" => 12,
-        "dodge" => 4,
+        "dodge" => 2,
+        "past" => 3,
         "throw" => 20,
         "flight" => 20,
         "down" => 50,
         _ => 150,
     };
+
+    private static bool BallsFlyingPast() => Scripts.Controllers.EnemyController.Instance is { AllLinesClear: true, Stopped: false };
 
     private static bool OpponentDown() => EngineObject.FindObjectsOfType<EnemyBehaviour>().Exists(e => e.Shooted);
 

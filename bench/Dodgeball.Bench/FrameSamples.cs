@@ -80,10 +80,15 @@ public sealed class FrameSamples
         return profile;
     }
 
-    /// <summary>"prefix.logic.mean", "prefix.logic.p99" and "prefix.allocated" over all frames, then the same per phase ("prefix.PHASE.…").</summary>
-    public void Report(FigureWriter figures, string prefix)
+    /// <summary>
+    /// "prefix.logic.mean", "prefix.logic.p99" and "prefix.allocated" over all frames, then the same per phase ("prefix.PHASE.…").
+    /// The overall bytes leave out the frames of <paramref name="loadingPhase"/>, if given: making a level
+    /// allocates, once per level, and that figure is about steady play; the phase's own line still shows them.
+    /// </summary>
+    public void Report(FigureWriter figures, string prefix, string? loadingPhase = null)
     {
-        Report(figures, prefix, [.. _byPhase.Values.SelectMany(s => s)]);
+        Report(figures, prefix, [.. _byPhase.Values.SelectMany(s => s)],
+            [.. _byPhase.Where(p => p.Key != loadingPhase).SelectMany(p => p.Value)]);
         foreach (var phase in _phaseOrder) Report(figures, $"{prefix}.{phase}", _byPhase[phase]);
         foreach (var phase in _phaseOrder)
         {
@@ -120,13 +125,14 @@ public sealed class FrameSamples
     // A routine's body is a compiler-made type inside its class: "Class.<Method>d__N" says whose it is.
     private static string NameOf(Type type) => type.DeclaringType is { } outer ? NameOf(outer) + "." + type.Name : type.Name;
 
-    private static void Report(FigureWriter figures, string prefix, List<(double Microseconds, long Bytes)> samples)
+    private static void Report(FigureWriter figures, string prefix, List<(double Microseconds, long Bytes)> samples,
+        List<(double Microseconds, long Bytes)>? steady = null)
     {
         if (samples.Count == 0) return;
         var times = samples.Select(s => s.Microseconds).Order().ToArray();
         figures.Figure(prefix + ".logic.mean", times.Average(), "us/frame");
         figures.Figure(prefix + ".logic.p99", times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)], "us/frame");
-        figures.Figure(prefix + ".allocated", samples.Average(s => (double)s.Bytes), "bytes/frame");
+        figures.Figure(prefix + ".allocated", (steady is { Count: > 0 } ? steady : samples).Average(s => (double)s.Bytes), "bytes/frame");
         figures.Figure(prefix + ".frames", samples.Count, "frames");
     }
 }

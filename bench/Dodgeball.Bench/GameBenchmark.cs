@@ -10,7 +10,8 @@ namespace Dodgeball.Bench;
 /// The game's logic per frame on a real level, headless on fixed sixtieth-second frames, while the
 /// scripted player plays it to a win again and again in the game scene: mean and 99th-percentile time
 /// and allocated bytes per frame after a warm-up, in all and per phase of play (run, dodge, throw,
-/// flight, over). The scripted player's own thinking is left out. Name the level after the
+/// flight, over). The scripted player's own thinking is left out. "game.allocated" is about steady play: it
+/// leaves out the frames behind the cover where a level is made (phase "start", which reports its own). Name the level after the
 /// benchmark's name (`game NAME`); by default the last in play order, with five opponents.
 /// With `--physics` the physics step's parts are timed too and reported per phase ("game.PHASE.physics.PART.mean");
 /// with `--profile` each phase also lists its costliest engine systems, behaviour types and routine resumes.
@@ -47,7 +48,7 @@ public sealed class GameBenchmark : IBenchmark
         var samples = new FrameSamples { Profiled = BenchArguments.Rest.Contains(ProfileFlag) };
         samples.Measure(host, MeasuredFrames, () => player.Phase, () => (player.OwnTime, player.OwnBytes), timePhysics ? PhysicsParts(host) : null);
         Console.WriteLine($"game: level {level}, {player.Results.Count(r => r.Won)} of {player.Results.Count} plays won");
-        samples.Report(figures, "game");
+        samples.Report(figures, "game", loadingPhase: "start");
         figures.Figure("game.jit.compiled", System.Runtime.JitInfo.GetCompiledMethodCount() - compiledBefore, "methods");
     }
 

@@ -10,9 +10,9 @@ namespace Dodgeball.Bench;
 /// The game's logic per frame on a real level, headless on fixed sixtieth-second frames, while the
 /// scripted player plays it to a win again and again in the game scene: mean and 99th-percentile time
 /// and allocated bytes per frame after a warm-up, in all and per phase of play (run, dodge, throw,
-/// flight, over). The scripted player's own thinking is left out. "game.allocated" is about steady play: it
-/// leaves out the frames behind the cover where a level is made (phase "start", which reports its own). Name the level after the
-/// benchmark's name (`game NAME`); by default the last in play order, with five opponents.
+/// flight, over). The scripted player's own thinking is left out. "game.allocated" is about steady play:
+/// it leaves out the frames behind the cover where a level is made (phase "start", which has its own line).
+/// Name the level after the benchmark's name (`game NAME`); by default the last in play order, with five opponents.
 /// With `--physics` the physics step's parts are timed too and reported per phase ("game.PHASE.physics.PART.mean");
 /// with `--profile` each phase also lists its costliest engine systems, behaviour types and routine resumes.
 /// </summary>

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Animation;
 
 /// <summary>
@@ -20,15 +22,20 @@ internal sealed class BoneCurve(string path)
 
     public void SetRotation(float time, Quat value) => Insert(_rotations, new Keyframe<Quat>(time, Quat.Normalize(value)));
 
-    public Vec3 PositionAt(float time)
+    /// <summary>
+    /// The position at <paramref name="time"/>; <paramref name="cursor"/> is where the last look-up of
+    /// the caller's playback ended, so that a clip played forward finds its keys without a search.
+    /// </summary>
+    public Vec3 PositionAt(float time, ref int cursor)
     {
-        var (from, to, t) = Bracket(_positions, time);
+        var (from, to, t) = Bracket(_positions, time, ref cursor);
         return Vec3.Lerp(from.Value, to.Value, t);
     }
 
-    public Quat RotationAt(float time)
+    /// <summary>The rotation at <paramref name="time"/>, with a cursor as for <see cref="PositionAt(float, ref int)"/>.</summary>
+    public Quat RotationAt(float time, ref int cursor)
     {
-        var (from, to, t) = Bracket(_rotations, time);
+        var (from, to, t) = Bracket(_rotations, time, ref cursor);
         return Quat.Slerp(from.Value, to.Value, t);
     }
 
@@ -41,20 +48,38 @@ internal sealed class BoneCurve(string path)
         else keys.Insert(i, key);
     }
 
-    /// <summary>The keys on either side of <paramref name="time"/> and how far between them it lies.</summary>
-    private static (Keyframe<T> From, Keyframe<T> To, float T) Bracket<T>(List<Keyframe<T>> keys, float time)
+    /// <summary>
+    /// The keys on either side of <paramref name="time"/> and how far between them it lies. Key times
+    /// rise strictly, so the pair is one and the same whether the cursor's pair (or the next one)
+    /// holds it or the search finds it.
+    /// </summary>
+    private static (Keyframe<T> From, Keyframe<T> To, float T) Bracket<T>(List<Keyframe<T>> keys, float time, ref int cursor)
     {
-        if (time <= keys[0].Time) return (keys[0], keys[0], 0f);
-        var last = keys[^1];
+        var span = CollectionsMarshal.AsSpan(keys);
+        if (time <= span[0].Time) return (span[0], span[0], 0f);
+        var last = span[^1];
         if (time >= last.Time) return (last, last, 0f);
-        int low = 0, high = keys.Count - 1;
+        var low = Find(span, time, cursor);
+        cursor = low;
+        var (from, to) = (span[low], span[low + 1]);
+        return (from, to, (time - from.Time) / (to.Time - from.Time));
+    }
+
+    /// <summary>The last key at or before <paramref name="time"/>, which lies strictly inside the keys' span.</summary>
+    private static int Find<T>(ReadOnlySpan<Keyframe<T>> keys, float time, int cursor)
+    {
+        for (var i = cursor; i >= 0 && i < cursor + 2 && i < keys.Length - 1; i++)
+        {
+            if (keys[i].Time > time) break;
+            if (keys[i + 1].Time > time) return i;
+        }
+        int low = 0, high = keys.Length - 1;
         while (high - low > 1)
         {
             var middle = (low + high) / 2;
             if (keys[middle].Time <= time) low = middle;
             else high = middle;
         }
-        var (from, to) = (keys[low], keys[high]);
-        return (from, to, (time - from.Time) / (to.Time - from.Time));
+        return low;
     }
 }

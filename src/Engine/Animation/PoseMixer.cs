@@ -18,9 +18,9 @@ internal sealed class PoseMixer
     private readonly Quat[] _rotations;
     private readonly float[] _positionWeights;
     private readonly float[] _rotationWeights;
-    private readonly Dictionary<AnimationClip, int[]> _bonesOfCurves;
+    private readonly Dictionary<AnimationClip, ClipBinding> _clips;
 
-    private PoseMixer(List<Transform> bones, Dictionary<AnimationClip, int[]> bonesOfCurves)
+    private PoseMixer(List<Transform> bones, Dictionary<AnimationClip, ClipBinding> clips)
     {
         var count = bones.Count;
         _bones = [.. bones];
@@ -32,10 +32,11 @@ internal sealed class PoseMixer
         _rotations = new Quat[count];
         _positionWeights = new float[count];
         _rotationWeights = new float[count];
-        _bonesOfCurves = bonesOfCurves;
+        _clips = clips;
         TakeRest();
-        foreach (var (clip, slots) in bonesOfCurves)
+        foreach (var (clip, binding) in clips)
         {
+            var slots = binding.Slots;
             for (var c = 0; c < slots.Length; c++)
             {
                 if (slots[c] < 0) continue;
@@ -50,33 +51,40 @@ internal sealed class PoseMixer
     {
         var bones = new List<Transform>();
         var slotOf = new Dictionary<Transform, int>(ReferenceEqualityComparer.Instance);
-        var bonesOfCurves = new Dictionary<AnimationClip, int[]>(ReferenceEqualityComparer.Instance);
+        // Clips key the same bones over and over: each path is followed down the hierarchy once.
+        var slotOfPath = new Dictionary<string, int>(StringComparer.Ordinal);
+        var clips = new Dictionary<AnimationClip, ClipBinding>(ReferenceEqualityComparer.Instance);
         foreach (var state in controller.States)
         {
             foreach (var clip in state.Motion.Clips)
             {
-                if (bonesOfCurves.ContainsKey(clip)) continue;
+                if (clips.ContainsKey(clip)) continue;
                 var slots = new int[clip.Curves.Count];
                 for (var c = 0; c < slots.Length; c++)
                 {
-                    var bone = Find(root, clip.Curves[c].Path);
-                    if (bone is null)
+                    var path = clip.Curves[c].Path;
+                    if (!slotOfPath.TryGetValue(path, out var slot))
                     {
-                        slots[c] = -1;
-                        continue;
-                    }
-                    if (!slotOf.TryGetValue(bone, out var slot))
-                    {
-                        slot = bones.Count;
-                        slotOf.Add(bone, slot);
-                        bones.Add(bone);
+                        slot = SlotOf(Find(root, path), bones, slotOf);
+                        slotOfPath.Add(path, slot);
                     }
                     slots[c] = slot;
                 }
-                bonesOfCurves.Add(clip, slots);
+                clips.Add(clip, new ClipBinding(slots));
             }
         }
-        return new PoseMixer(bones, bonesOfCurves);
+        return new PoseMixer(bones, clips);
+    }
+
+    /// <summary>The bone's slot, a new one the first time it is met; -1 for a path that leads nowhere.</summary>
+    private static int SlotOf(Transform? bone, List<Transform> bones, Dictionary<Transform, int> slotOf)
+    {
+        if (bone is null) return -1;
+        if (slotOf.TryGetValue(bone, out var slot)) return slot;
+        slot = bones.Count;
+        slotOf.Add(bone, slot);
+        bones.Add(bone);
+        return slot;
     }
 
     public void Clear()
@@ -89,8 +97,10 @@ internal sealed class PoseMixer
 
     public void Add(AnimationClip clip, float time, float weight)
     {
-        if (weight <= 0f || !_bonesOfCurves.TryGetValue(clip, out var slots)) return;
+        if (weight <= 0f || !_clips.TryGetValue(clip, out var binding)) return;
         var curves = clip.Curves;
+        var slots = binding.Slots;
+        var cursors = binding.Cursors;
         for (var c = 0; c < slots.Length; c++)
         {
             var slot = slots[c];
@@ -98,18 +108,21 @@ internal sealed class PoseMixer
             var curve = curves[c];
             if (curve.HasPositions)
             {
-                _positions[slot] += curve.PositionAt(time) * weight;
+                _positions[slot] += curve.PositionAt(time, ref cursors[2 * c]) * weight;
                 _positionWeights[slot] += weight;
             }
             if (curve.HasRotations)
             {
-                _rotations[slot] += Aligned(_rotations[slot], curve.RotationAt(time)) * weight;
+                _rotations[slot] += Aligned(_rotations[slot], curve.RotationAt(time, ref cursors[2 * c + 1])) * weight;
                 _rotationWeights[slot] += weight;
             }
         }
     }
 
-    /// <summary>Writes the blended pose; bones destroyed since binding are skipped.</summary>
+    /// <summary>
+    /// Writes the blended pose; bones destroyed since binding are skipped. A bone already where the
+    /// pose puts it is not written again, so that what hangs below it keeps its world placement cached.
+    /// </summary>
     public void Apply()
     {
         for (var i = 0; i < _bones.Length; i++)
@@ -117,11 +130,16 @@ internal sealed class PoseMixer
             var bone = _bones[i];
             if (bone.IsDestroyed) continue;
             if (_animatesPosition[i])
-                bone.LocalPosition = _positions[i] + _restPositions[i] * MathF.Max(0f, 1f - _positionWeights[i]);
+            {
+                var position = _positions[i] + _restPositions[i] * MathF.Max(0f, 1f - _positionWeights[i]);
+                if (!SameBits(bone.LocalPosition, position)) bone.LocalPosition = position;
+            }
             if (_animatesRotation[i])
             {
                 var rest = Aligned(_rotations[i], _restRotations[i]) * MathF.Max(0f, 1f - _rotationWeights[i]);
-                bone.LocalRotation = Quat.Normalize(_rotations[i] + rest);
+                // The bone keeps the normalised rotation: the same one is not set twice.
+                var rotation = Quat.Normalize(_rotations[i] + rest);
+                if (!SameBits(bone.LocalRotation, Quat.Normalize(rotation))) bone.LocalRotation = rotation;
             }
         }
     }
@@ -147,18 +165,43 @@ internal sealed class PoseMixer
         }
     }
 
+    // Bit for bit, so that a zero's sign and a NaN are kept as a write would have left them.
+    private static bool SameBits(Vec3 a, Vec3 b) =>
+        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
+    private static bool SameBits(Quat a, Quat b) =>
+        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
+
+    private static int Bits(float value) => BitConverter.SingleToInt32Bits(value);
+
     /// <summary>q or -q, whichever lies on the side of the sum so far, so that blending takes the short way round.</summary>
     private static Quat Aligned(Quat sum, Quat q) => Quat.Dot(sum, q) < 0f ? Quat.Negate(q) : q;
 
     private static Transform? Find(Transform root, string path)
     {
         if (path.Length == 0) return root;
-        var bone = root;
-        foreach (var name in path.Split('/'))
+        Transform? bone = root;
+        foreach (var range in path.AsSpan().Split('/'))
         {
-            bone = bone.Find(name);
+            bone = Child(bone, path.AsSpan(range));
             if (bone is null) return null;
         }
         return bone;
+    }
+
+    /// <summary>The first direct child named <paramref name="name"/>, as <see cref="Transform.Find"/> finds it, without making the name a string.</summary>
+    private static Transform? Child(Transform parent, ReadOnlySpan<char> name)
+    {
+        foreach (var child in parent.Children)
+            if (name.SequenceEqual(child.Name)) return child;
+        return null;
+    }
+
+    /// <summary>Where a clip's curves go on these bones, and where each curve's last key look-up ended (position, rotation).</summary>
+    private sealed class ClipBinding(int[] slots)
+    {
+        public int[] Slots { get; } = slots;
+
+        public int[] Cursors { get; } = new int[slots.Length * 2];
     }
 }

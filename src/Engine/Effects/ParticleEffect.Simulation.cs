@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Effects;
 
 public sealed partial class ParticleEffect
@@ -17,6 +19,8 @@ public sealed partial class ParticleEffect
         var gravity = Gravity * GravityModifier;
         if (SimulationSpace == SimulationSpace.Local) gravity = Vec3.Transform(gravity, Quat.Inverse(Transform.Rotation));
         var pool = _pool;
+        var colorOverLifetime = ColorOverLifetime;
+        var sizeOverLifetime = SizeOverLifetime;
         // Backwards, so that the particle swapped into a dead one's slot has already been aged.
         for (var i = _count - 1; i >= 0; i--)
         {
@@ -34,8 +38,8 @@ public sealed partial class ParticleEffect
             // Tumbling over at a pace of its own, so that flakes flash as they turn face-on.
             p.Tumble = MathF.Cos((p.Age * p.Spin * 0.7f + p.Rotation * 0.3f) * MathF.PI / 180f);
             var life = p.Age / p.Lifetime;
-            p.Color = Multiply(p.StartColor, ColorOverLifetime.Lerp(life));
-            p.Size = p.StartSize * SizeOverLifetime.Lerp(life);
+            p.Color = Multiply(p.StartColor, colorOverLifetime.Lerp(life));
+            p.Size = p.StartSize * sizeOverLifetime.Lerp(life);
         }
     }
 
@@ -117,5 +121,6 @@ public sealed partial class ParticleEffect
         return new Vec3(ring * MathF.Cos(turn), ring * MathF.Sin(turn), z);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }

@@ -107,13 +107,30 @@ internal sealed class UiWalker
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
-        if (go.GetComponent<Canvas>() is { } nested && nested != drawnCanvas && (nested.OverrideSorting || !nested.IsActiveAndEnabled)) return;
-        if (go.GetComponent<CanvasGroup>() is { Enabled: true } canvasGroup) group = canvasGroup.ApplyTo(group);
+        var (nested, canvasGroup) = CanvasAndGroupOf(go);
+        if (nested is not null && nested != drawnCanvas && (nested.OverrideSorting || !nested.IsActiveAndEnabled)) return;
+        if (canvasGroup is { Enabled: true }) group = canvasGroup.ApplyTo(group);
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is Graphic { IsActiveAndEnabled: true } graphic) visitor.Visit(graphic, group);
         var children = t.Children;
         for (var i = 0; i < children.Count; i++) Visit(children[i], drawnCanvas, group, ref visitor);
+    }
+
+    /// <summary>The object's first live canvas and first live canvas group, in one pass over its components.</summary>
+    private static (Canvas? Canvas, CanvasGroup? Group) CanvasAndGroupOf(GameObject go)
+    {
+        Canvas? canvas = null;
+        CanvasGroup? group = null;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is Canvas k) canvas ??= k;
+            else if (c is CanvasGroup g) group ??= g;
+        }
+        return (canvas, group);
     }
 
     // Insertion sort: stable, so equal orders keep hierarchy order, and free of allocations.

@@ -170,6 +170,45 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_with_many_keys_samples_the_keys_around_the_time_forward_across_its_loop_and_after_a_rebind()
+    {
+        // Uneven keys with uneven values, played at steps that skip keys and wrap the loop: any other
+        // pair of keys than the one around the time would put the hips elsewhere.
+        var times = new[] { 0f, 0.05f, 0.1f, 0.3f, 0.35f, 0.6f, 0.65f, 0.9f, 1f };
+        var clip = new AnimationClip("steps", 1f, isLooping: true);
+        foreach (var t in times) clip.SetPosition("Hips", t, new Vec3(t * t * 10f, 0f, 0f));
+        var controller = new AnimatorController("steps");
+        controller.AddState("Steps", clip);
+        var root = new GameObject("stepper");
+        var hips = new GameObject("Hips").Transform;
+        hips.SetParent(root.Transform);
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = controller;
+
+        var played = 0f;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            if (frame == 25)
+            {
+                animator.Rebind();
+                played = 0f;
+            }
+            animator.Speed = frame % 3 == 0 ? 0.3f : 1.6f;
+            _host.Advance();
+            played += Frame * animator.Speed;
+            Assert.Equal(Expected(played - MathF.Floor(played)), hips.LocalPosition.X, 4);
+        }
+
+        float Expected(float time)
+        {
+            var i = Array.FindLastIndex(times, t => t <= time);
+            var (from, to) = (times[i], times[Math.Min(i + 1, times.Length - 1)]);
+            var share = to > from ? (time - from) / (to - from) : 0f;
+            return from * from * 10f + (to * to - from * from) * 10f * share;
+        }
+    }
+
+    [Fact]
     public void Mistakes_with_parameters_are_named()
     {
         var figure = new Figure();

@@ -13,6 +13,8 @@ namespace Engine.Routines;
 public sealed class RoutineRunner
 {
     private readonly List<Routine> _routines = [];
+    // Ended delayed calls, reused by the next ones: a game calls things later all the time, and no caller holds the entry.
+    private readonly Stack<Routine> _spareCalls = new();
     private readonly World _world;
 
     internal RoutineRunner(World world) => _world = world;
@@ -31,14 +33,34 @@ public sealed class RoutineRunner
 
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
-        if (owner.IsDestroyed)
-            throw new InvalidOperationException($"Cannot start a routine on {owner}: it has been destroyed.");
-        if (!owner.GameObject.ActiveInHierarchy)
-            throw new InvalidOperationException($"Cannot start a routine on {owner}: its object '{owner.GameObject.Name}' is inactive.");
+        ThrowIfCannotRun(owner);
         var routine = new Routine(owner, body) { Runner = this };
         _routines.Add(routine);
         Step(routine);
         return routine;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="call"/> once the wait is over, resumed where a routine yielding that wait
+    /// would be: a game-time or real-time wait of <paramref name="seconds"/>, or the first frame in which
+    /// <paramref name="condition"/> holds.
+    /// </summary>
+    internal void StartCall(Behaviour owner, WaitKind wait, float seconds, Func<bool>? condition, Action call)
+    {
+        ThrowIfCannotRun(owner);
+        var entry = _spareCalls.Count > 0 ? _spareCalls.Pop() : new Routine { Runner = this };
+        entry.ReuseForCall(owner, call);
+        _routines.Add(entry);
+        var time = _world.Time;
+        entry.NotBeforeFrame = time.FrameCount + 1;
+        entry.Wait = wait;
+        entry.Condition = condition;
+        entry.Until = wait switch
+        {
+            WaitKind.GameTime => time.Elapsed + seconds,
+            WaitKind.RealTime => time.RealtimeSinceStartup + seconds,
+            _ => 0,
+        };
     }
 
     internal void StopAll(Behaviour owner)
@@ -74,7 +96,29 @@ public sealed class RoutineRunner
     internal void ResumeEndOfFrameWaits() => ResumeAll(WaitKind.EndOfFrame);
 
     /// <summary>Forgets ended routines; runs once per frame so that no list shuffles while routines step.</summary>
-    internal void Compact() => _routines.RemoveAll(static r => !r.IsRunning);
+    internal void Compact()
+    {
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning) _routines[kept++] = r;
+            else if (r.Body is null)
+            {
+                r.Forget();
+                _spareCalls.Push(r);
+            }
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
+    }
+
+    private static void ThrowIfCannotRun(Behaviour owner)
+    {
+        if (owner.IsDestroyed)
+            throw new InvalidOperationException($"Cannot start a routine on {owner}: it has been destroyed.");
+        if (!owner.GameObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"Cannot start a routine on {owner}: its object '{owner.GameObject.Name}' is inactive.");
+    }
 
     private void ResumeAll(WaitKind kind)
     {
@@ -103,7 +147,7 @@ public sealed class RoutineRunner
         }
         finally
         {
-            profile?.AddSince("RoutineWait", routine.Body.GetType(), start);
+            profile?.AddSince("RoutineWait", routine.ProfiledType, start);
         }
     }
 
@@ -114,7 +158,12 @@ public sealed class RoutineRunner
         var start = FrameProfile.Mark(profile);
         try
         {
-            advanced = routine.Body.MoveNext();
+            if (routine.Body is { } body) advanced = body.MoveNext();
+            else
+            {
+                routine.Call!();
+                advanced = false;
+            }
         }
         catch (Exception e)
         {
@@ -125,7 +174,7 @@ public sealed class RoutineRunner
         finally
         {
             // The routine's own step: what it started or ended inside is counted there too.
-            profile?.AddSince("Routine", routine.Body.GetType(), start);
+            profile?.AddSince("Routine", routine.ProfiledType, start);
         }
         if (!routine.IsRunning) return;
         if (!advanced)
@@ -133,7 +182,7 @@ public sealed class RoutineRunner
             End(routine);
             return;
         }
-        SetWait(routine, routine.Body.Current);
+        SetWait(routine, routine.Body!.Current);
     }
 
     private void SetWait(Routine routine, object? instruction)

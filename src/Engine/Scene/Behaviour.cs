@@ -93,9 +93,27 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var world = GameObject.World;
-        if (!world.IsLive) throw new InvalidOperationException($"{this} belongs to a template; routines run only in a live world.");
-        return world.Routines.Start(this, routine);
+        return LiveWorld().Routines.Start(this, routine);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> once, after <paramref name="seconds"/> of game time (of real time
+    /// with <paramref name="realTime"/>), where a routine waiting as long would resume. It stops with the
+    /// behaviour's routines; no handle comes back, so that the runner can reuse its entry.
+    /// </summary>
+    public void CallAfter(float seconds, Action action, bool realTime = false)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        WaitLength.Checked(seconds);
+        LiveWorld().Routines.StartCall(this, realTime ? WaitKind.RealTime : WaitKind.GameTime, seconds, null, action);
+    }
+
+    /// <summary>Calls <paramref name="action"/> once, in the first frame in which <paramref name="condition"/> holds (as <see cref="WaitUntil"/> tests it).</summary>
+    public void CallWhen(Func<bool> condition, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        ArgumentNullException.ThrowIfNull(action);
+        LiveWorld().Routines.StartCall(this, WaitKind.Until, 0f, condition, action);
     }
 
     public void StopRoutine(Routine? routine)
@@ -104,4 +122,10 @@ public abstract class Behaviour : Component
     }
 
     public void StopAllRoutines() => GameObject.World.Routines.StopAll(this);
+
+    private World LiveWorld()
+    {
+        var world = GameObject.World;
+        return world.IsLive ? world : throw new InvalidOperationException($"{this} belongs to a template; routines run only in a live world.");
+    }
 }

@@ -32,7 +32,8 @@ public sealed class EnemyController : Behaviour
     [NonSerialized] private int _clearCount;
     [NonSerialized] private List<Rigidbody> _playerParts = [];
     [NonSerialized] private int _thronwCounter;
-    [NonSerialized] private Func<bool>? _allBallsArrived;
+    [NonSerialized] private WaitUntil? _allBallsArrived;
+    [NonSerialized] private Action? _freeze;
 
     public static EnemyController? Instance { get; private set; }
 
@@ -135,7 +136,8 @@ public sealed class EnemyController : Behaviour
     {
         if (Stopped) return;
         Stopped = true;
-        StartRoutine(FreezeAfter(delay));
+        _freeze ??= Freeze;
+        CallAfter(delay, _freeze);
     }
 
     public void ResumeEverything()
@@ -158,11 +160,10 @@ public sealed class EnemyController : Behaviour
 
     public void RotateCam() => StartRoutine(CircleCamera());
 
-    private IEnumerator FreezeAfter(float delay)
+    private void Freeze()
     {
-        yield return new WaitForSeconds(delay);
         // A resume during the wait has the last word.
-        if (!Stopped) yield break;
+        if (!Stopped) return;
         foreach (var enemy in Enemies)
             if (enemy.Animator is { } animator) animator.Speed = 0f;
         foreach (var ball in _enemyBallBehaviours)
@@ -185,8 +186,8 @@ public sealed class EnemyController : Behaviour
         StartRoutine(CircleCamera());
         // The markers stay until the balls have passed: the pose is the player's to keep, and the
         // switch to the throwing turn takes them away.
-        _allBallsArrived ??= () => ReachedBallCount >= _enemyBallBehaviours.Count;
-        yield return new WaitUntil(_allBallsArrived);
+        _allBallsArrived ??= new WaitUntil(() => ReachedBallCount >= _enemyBallBehaviours.Count);
+        yield return _allBallsArrived;
         // A level decided meanwhile stays decided: no throwing turn on a lost level.
         if (!LevelState.IsFinished) _playerController?.ChangeState(State.Throwing);
         _ended = true;

@@ -73,7 +73,7 @@ public sealed partial class LumGmPlayerProgress
             if (kept > 0 && (kept >= _batchRecordLimit || bytes > MaxBatchBytes))
             {
                 _finalizedPlayerProgressDictionary.Remove(key);
-                _waitingToBeSentProgressList.Add(step);
+                Merge(_waitingToBeSentProgress, step);
                 continue;
             }
 
@@ -124,7 +124,7 @@ public sealed partial class LumGmPlayerProgress
         if (!_isTrackProgressActive)
         {
             Log.Error("Player Progress is disabled in GM. Please enable it.");
-            _waitingToBeSentProgressList.Clear();
+            _waitingToBeSentProgress.Clear();
             _nonFinalizedProgressDictionary.Clear();
             _finalizedPlayerProgressDictionary.Clear();
             DeleteProgress();
@@ -192,13 +192,13 @@ public sealed partial class LumGmPlayerProgress
 
     private void MoveWaitingIntoFinalized()
     {
-        foreach (var step in _waitingToBeSentProgressList)
+        foreach (var step in _waitingToBeSentProgress.Values)
         {
             Log.Debug("Adding Waiting Progress: " + step.Key + " to Finalized Dictionary");
             MergeIntoFinalized(step);
         }
 
-        _waitingToBeSentProgressList.Clear();
+        _waitingToBeSentProgress.Clear();
         SaveWaitingProgress();
     }
 

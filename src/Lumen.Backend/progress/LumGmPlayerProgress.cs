@@ -36,7 +36,8 @@ public sealed partial class LumGmPlayerProgress
 
     private readonly bool _isPersistent;
     private readonly PlayerProgressCollection _playerProgressCollection = new();
-    private readonly List<PlayerProgress> _waitingToBeSentProgressList;
+    // Merged by key as they come: a player long offline finishes many steps, and the record stays as small as its keys.
+    private readonly PlayerProgressDictionary _waitingToBeSentProgress;
     private readonly PlayerProgressDictionary _nonFinalizedProgressDictionary;
     private readonly PlayerProgressDictionary _finalizedPlayerProgressDictionary;
     private bool _isTrackProgressActive;
@@ -49,7 +50,7 @@ public sealed partial class LumGmPlayerProgress
         LumGmControllerBase.FocusStateChanged += OnFocusStateChanged;
         _nonFinalizedProgressDictionary = [];
         _finalizedPlayerProgressDictionary = [];
-        _waitingToBeSentProgressList = [];
+        _waitingToBeSentProgress = [];
 
         if (!IsGameStartFinished)
         {
@@ -58,7 +59,7 @@ public sealed partial class LumGmPlayerProgress
 
         if (Prefs.HasKey(WaitingPlayerProgressKey) && ReadStored(WaitingPlayerProgressKey) is { } waiting)
         {
-            _waitingToBeSentProgressList.AddRange(waiting.Values);
+            _waitingToBeSentProgress = waiting;
         }
 
         if (Prefs.HasKey(PlayerProgressKey) && ReadStored(PlayerProgressKey) is { } finalized)
@@ -67,7 +68,7 @@ public sealed partial class LumGmPlayerProgress
             _recordId = finalized.Count > 0 ? Prefs.GetString(PlayerProgressRecordIdKey, null) : null;
         }
 
-        if (_finalizedPlayerProgressDictionary.Count > 0 || _waitingToBeSentProgressList.Count > 0)
+        if (_finalizedPlayerProgressDictionary.Count > 0 || _waitingToBeSentProgress.Count > 0)
         {
             SendProgress();
         }
@@ -136,7 +137,8 @@ public sealed partial class LumGmPlayerProgress
     internal void StartProgress(string stepName)
     {
         var step = new PlayerProgress(stepName);
-        Log.Debug("Progress Started: " + stepName);
+        // Built only when written: a step starts and stops with every level.
+        if (Log.Writes(DebugLevels.Debug)) Log.Debug("Progress Started: " + stepName);
         if (_nonFinalizedProgressDictionary.TryGetValue(stepName, out var existing))
         {
             if (_isPersistent)
@@ -161,7 +163,7 @@ public sealed partial class LumGmPlayerProgress
             return;
         }
 
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
+        if (Log.Writes(DebugLevels.Debug)) Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
         step.Finalize(status);
         _nonFinalizedProgressDictionary.Remove(stepName);
         if (status == 1 && stepName.Contains('L', StringComparison.Ordinal))
@@ -172,7 +174,7 @@ public sealed partial class LumGmPlayerProgress
         if (CoroutineController.IsCoroutineRunning(SendCoroutineKey) || _recordId is not null)
         {
             // The finished records have gone out as they are; this one goes in the next batch.
-            _waitingToBeSentProgressList.Add(step);
+            Merge(_waitingToBeSentProgress, step);
             SaveWaitingProgress();
         }
         else
@@ -260,19 +262,13 @@ public sealed partial class LumGmPlayerProgress
     /// <summary>Stores the steps waiting behind the records that are out, merged by key, or deletes the record when there are none.</summary>
     private void SaveWaitingProgress()
     {
-        if (_waitingToBeSentProgressList.Count == 0)
+        if (_waitingToBeSentProgress.Count == 0)
         {
             Prefs.DeleteKey(WaitingPlayerProgressKey);
             return;
         }
 
-        var records = new PlayerProgressDictionary();
-        foreach (var step in _waitingToBeSentProgressList)
-        {
-            Merge(records, step.CopyRecord());
-        }
-
-        Prefs.SetString(WaitingPlayerProgressKey, JsonFields.ToJson(records));
+        Prefs.SetString(WaitingPlayerProgressKey, JsonFields.ToJson(_waitingToBeSentProgress));
     }
 
     /// <summary>

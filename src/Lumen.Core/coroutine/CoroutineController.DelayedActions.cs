@@ -13,27 +13,28 @@ public static partial class CoroutineController
     public static void DoAfterGivenTime(float time, Action actionToInvoke, string? key = null, bool overrideIfExists = false, bool ignoreTimeScale = true)
     {
         ArgumentNullException.ThrowIfNull(actionToInvoke);
-        var wait = TimedWait(time, actionToInvoke, ignoreTimeScale);
-        if (key is null) CoroutineWorker.Instance.StartRoutine(wait);
-        else StartCoroutine(wait, key, overrideIfExists);
+        if (key is null) CoroutineWorker.Instance.CallAfter(time, actionToInvoke, ignoreTimeScale);
+        else StartCoroutine(TimedWait(time, actionToInvoke, ignoreTimeScale), key, overrideIfExists);
     }
 
     /// <summary>Runs the action (if any) in the first frame in which the predicate holds.</summary>
     public static void DoAfterCondition(Func<bool> predicate, Action? actionToInvoke, string? key = null)
     {
         ArgumentNullException.ThrowIfNull(predicate);
-        var wait = ConditionWait(predicate, actionToInvoke);
-        if (key is null) CoroutineWorker.Instance.StartRoutine(wait);
-        else StartCoroutine(key, wait, null);
+        if (key is null) CoroutineWorker.Instance.CallWhen(predicate, actionToInvoke ?? Nothing);
+        else StartCoroutine(key, ConditionWait(predicate, actionToInvoke), null);
     }
 
     /// <summary>Runs the action after a wait as long as one physics step, read now.</summary>
     public static void DoAfterFixedUpdate(Action actionToInvoke, string? key = null, bool ignoreTimeScale = true)
     {
         ArgumentNullException.ThrowIfNull(actionToInvoke);
-        var wait = TimedWait(Time.FixedDeltaTime, actionToInvoke, ignoreTimeScale);
-        if (key is null) CoroutineWorker.Instance.StartRoutine(wait);
-        else StartCoroutine(key, wait, null);
+        if (key is null) CoroutineWorker.Instance.CallAfter(Time.FixedDeltaTime, actionToInvoke, ignoreTimeScale);
+        else StartCoroutine(key, TimedWait(Time.FixedDeltaTime, actionToInvoke, ignoreTimeScale), null);
+    }
+
+    private static void Nothing()
+    {
     }
 
     private static IEnumerator TimedWait(float time, Action action, bool realTime) =>

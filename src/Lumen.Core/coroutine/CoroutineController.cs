@@ -22,6 +22,9 @@ public static partial class CoroutineController
     /// <summary>The tracked routines by key.</summary>
     public static Dictionary<string, LumCoroutine> Coroutines { get; } = new(StringComparer.Ordinal);
 
+    // A definition's key is asked for at every start, stop and test of a routine without a key of its own.
+    private static readonly Dictionary<Type, string> GeneratedKeys = [];
+
     /// <summary>Starts the routine under the key generated from its definition.</summary>
     public static void StartCoroutine(IEnumerator? routine, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
         StartCoroutine(routine, null, overrideIfExists, onFinished);
@@ -77,8 +80,11 @@ public static partial class CoroutineController
         var type = routine?.GetType();
         var declaring = type?.DeclaringType;
         if (type is null || declaring is null) return "";
+        if (GeneratedKeys.TryGetValue(type, out var key)) return key;
         // The full name keeps classes of one name in different namespaces apart.
-        return (declaring.FullName ?? declaring.Name) + type.Name;
+        key = (declaring.FullName ?? declaring.Name) + type.Name;
+        GeneratedKeys.Add(type, key);
+        return key;
     }
 
     /// <summary>Drops every registration and subscriber, and the host with them.</summary>

@@ -227,6 +227,24 @@ public sealed class RoutineTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Delayed_calls_run_once_where_their_wait_would_resume_and_stop_with_the_owners_routines()
+    {
+        var calls = new List<string>();
+        _owner.CallAfter(0.025f, () => calls.Add($"game@{_host.World.Time.FrameCount}"));
+        _owner.CallWhen(() => _host.World.Time.FrameCount >= 1, () => calls.Add($"condition@{_host.World.Time.FrameCount}"));
+        _host.Advance(5);
+        Assert.Equal(["condition@1", "game@3"], calls);
+
+        // Ended calls' entries serve the next ones; a stop ends those waiting, and nothing runs twice.
+        _owner.CallAfter(0.02f, () => calls.Add("stopped"));
+        _owner.StopAllRoutines();
+        _owner.CallAfter(0f, () => calls.Add($"again@{_host.World.Time.FrameCount}"));
+        _host.Advance(5);
+        Assert.Equal(["condition@1", "game@3", "again@6"], calls);
+        Assert.Equal(0, _host.World.Routines.RunningCount);
+    }
+
     private sealed class Owner : Behaviour;
 
     /// <summary>Remembers the last per-frame callback, which tells where in the frame a routine resumed.</summary>

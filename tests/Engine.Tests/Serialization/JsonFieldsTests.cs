@@ -163,6 +163,25 @@ public sealed class JsonFieldsTests
         public string? AppStoreId => appStoreId;
     }
 
+    [Serializable]
+    public sealed class Envelope : ISerializationCallbackReceiver
+    {
+        public string inner = "";
+
+        public void OnBeforeSerialize() => inner = JsonFields.ToJson(new ObservableListLike());
+
+        public void OnAfterDeserialize()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_callback_that_writes_json_of_its_own_meanwhile_leaves_the_outer_text_whole()
+    {
+        Assert.Equal("{\"inner\":\"{\\\"_list\\\":[]}\"}", JsonFields.ToJson(new Envelope()));
+        Assert.Equal("{\"_list\":[]}", JsonFields.ToJson(new ObservableListLike()));
+    }
+
     [Fact]
     public void A_private_list_marked_for_serialization_writes_as_the_stat_form()
     {

@@ -43,6 +43,13 @@ public static class JsonFields
     /// <summary>Deepest nesting of objects and lists written or read.</summary>
     public const int MaxDepth = 64;
 
+    private const int MaxKeptBufferBytes = 64 * 1024;
+
+    // One buffer and writer per thread, kept between calls: records are written again and again (the
+    // progress record at every level's end), and a new buffer would grow from nothing each time.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _spareBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? _spareWriter;
+
     /// <summary>Writes the object's serializable fields as compact JSON; null gives "null".</summary>
     /// <exception cref="ArgumentException">The type cannot be serialized (e.g. a delegate or interface).</exception>
     /// <exception cref="InvalidOperationException">The object graph is deeper than <see cref="MaxDepth"/> (a reference cycle).</exception>
@@ -54,13 +61,22 @@ public static class JsonFields
         }
 
         var codec = FieldCodecs.ForTopLevel(value.GetType());
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, Json.WriterOptions))
+        // Taken while in use: a callback that writes JSON of its own meanwhile gets a pair of its own.
+        var buffer = _spareBuffer ?? new ArrayBufferWriter<byte>(256);
+        var writer = _spareWriter ?? new Utf8JsonWriter(buffer, Json.WriterOptions);
+        (_spareBuffer, _spareWriter) = (null, null);
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        try
         {
             codec.Write(writer, value, 0);
+            writer.Flush();
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
         }
-
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        finally
+        {
+            if (buffer.Capacity <= MaxKeptBufferBytes) (_spareBuffer, _spareWriter) = (buffer, writer);
+        }
     }
 
     /// <summary>Reads a new <typeparamref name="T"/>; null, empty or white-space text and "null" give the default.</summary>

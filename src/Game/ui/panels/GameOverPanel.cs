@@ -22,6 +22,12 @@ public sealed class GameOverPanel : PanelView
 
     private GameOverPanelParams? _params;
     private bool _collecting;
+    // The opening whose reward is being collected, and the steps of the collection, made once: the panel
+    // comes back at the end of every level.
+    private GameOverPanelParams? _collected;
+    private Action? _creditCollected;
+    private Action? _finishSoon;
+    private Action? _finishCollected;
 
     public static event Action? NextLevelButtonClicked;
 
@@ -52,6 +58,9 @@ public sealed class GameOverPanel : PanelView
     {
         RegularClaimButton?.OnClick.AddListener(OnRegularClaimButtonClicked);
         RegularRetryButton?.OnClick.AddListener(OnRegularRetryButtonClicked);
+        _creditCollected = () => Credit(_collected!);
+        _finishCollected = () => Finish(_collected!);
+        _finishSoon = () => CoroutineController.DoAfterGivenTime(CompleteDelaySeconds, _finishCollected, ignoreTimeScale: false);
     }
 
     public override void Open(PanelParams parameters)
@@ -92,7 +101,8 @@ public sealed class GameOverPanel : PanelView
             Finish(current);
             return;
         }
-        MovingCoin.Move(() => Credit(current), () => CoroutineController.DoAfterGivenTime(CompleteDelaySeconds, () => Finish(current), ignoreTimeScale: false));
+        _collected = current;
+        MovingCoin.Move(_creditCollected, _finishSoon);
     }
 
     // Added in 64 bits: a balance near the top would otherwise wrap round to a negative and be clamped to nothing.

@@ -1,10 +1,8 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Buffers.Text;
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -57,7 +55,8 @@ public static class Json
         var parser = ModelParser.Rent();
         try
         {
-            return Utf8Json.Read(text, MaxDepth, parser.ReadRoot);
+            // The token reader sees again what the quick pass leaves: malformed text, where it tells what is wrong and where.
+            return parser.TryReadText(text, out var value) ? value : Utf8Json.Read(text, MaxDepth, parser.ReadRoot);
         }
         finally
         {
@@ -88,16 +87,38 @@ public static class Json
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    internal static object ReadNumber(ref Utf8JsonReader reader)
+    internal static object ReadNumber(ref Utf8JsonReader reader) =>
+        TryReadInteger(reader.ValueSpan, out var integer) ? integer : ReadDouble(ref reader);
+
+    /// <summary>The value of a literal known to follow the JSON number grammar, as <see cref="ReadNumber(ref Utf8JsonReader)"/> gives it.</summary>
+    internal static object ReadNumber(ReadOnlySpan<byte> literal)
     {
-        // One pass: an integer literal is read whole; a fraction or exponent stops it early and makes it a double.
-        var literal = reader.ValueSpan;
-        if (Utf8Parser.TryParse(literal, out long integer, out var consumed) && consumed == literal.Length)
+        if (TryReadInteger(literal, out var integer))
         {
-            return (ulong)integer < (ulong)SmallIntegers.Length ? SmallIntegers[integer] : integer;
+            return integer;
         }
 
+        if (TryReadShortDecimal(literal, out var value))
+        {
+            return value;
+        }
+
+        var reader = new Utf8JsonReader(literal);
+        reader.Read();
         return ReadDouble(ref reader);
+    }
+
+    /// <summary>One pass: an integer literal is read whole; a fraction or exponent stops it early and leaves it to the double reader.</summary>
+    private static bool TryReadInteger(ReadOnlySpan<byte> literal, [NotNullWhen(true)] out object? value)
+    {
+        if (Utf8Parser.TryParse(literal, out long integer, out var consumed) && consumed == literal.Length)
+        {
+            value = (ulong)integer < (ulong)SmallIntegers.Length ? SmallIntegers[integer] : integer;
+            return true;
+        }
+
+        value = null;
+        return false;
     }
 
     internal static bool IsFloatingLiteral(ReadOnlySpan<byte> literal) =>
@@ -392,152 +413,4 @@ internal static class Utf8Json
 internal sealed class JsonShapeException(string message, long byteOffset) : Exception(message)
 {
     public long ByteOffset { get; } = byteOffset;
-}
-
-/// <summary>
-/// Builds the value model from a reader. Members and items are gathered on shared stacks first so that every
-/// dictionary and list is made once at its final size, and short names and strings that repeat (member
-/// names above all) are decoded once per parser through a small cache.
-/// </summary>
-internal sealed class ModelParser
-{
-    private const int CacheBits = 9;
-    private const int CacheSize = 1 << CacheBits;
-    private const int MaxCachedNameBytes = 64;
-    private const int MaxCachedValueBytes = 16;
-
-    [ThreadStatic]
-    private static ModelParser? _spare;
-
-    private readonly List<KeyValuePair<string, object?>> _members = [];
-    private readonly List<object?> _items = [];
-    private readonly string?[] _cachedStrings = new string[CacheSize];
-
-    public static ModelParser Rent()
-    {
-        var parser = _spare ?? new ModelParser();
-        _spare = null;
-        return parser;
-    }
-
-    public static void Return(ModelParser parser)
-    {
-        parser._members.Clear();
-        parser._items.Clear();
-        _spare = parser;
-    }
-
-    public object? ReadRoot(ref Utf8JsonReader reader)
-    {
-        reader.Read();
-        return ReadValue(ref reader);
-    }
-
-    private object? ReadValue(ref Utf8JsonReader reader)
-    {
-        switch (reader.TokenType)
-        {
-            case JsonTokenType.StartObject:
-                return ReadObject(ref reader);
-            case JsonTokenType.StartArray:
-                return ReadArray(ref reader);
-            case JsonTokenType.String:
-                return ReadString(ref reader, MaxCachedValueBytes);
-            case JsonTokenType.Number:
-                return Json.ReadNumber(ref reader);
-            case JsonTokenType.True:
-                return Json.True;
-            case JsonTokenType.False:
-                return Json.False;
-            default:
-                return null;
-        }
-    }
-
-    private Dictionary<string, object?> ReadObject(ref Utf8JsonReader reader)
-    {
-        var start = _members.Count;
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-        {
-            var name = ReadString(ref reader, MaxCachedNameBytes);
-            reader.Read();
-            _members.Add(new KeyValuePair<string, object?>(name, ReadValue(ref reader)));
-        }
-
-        var count = _members.Count - start;
-        var dictionary = new Dictionary<string, object?>(count);
-        foreach (ref readonly var member in CollectionsMarshal.AsSpan(_members)[start..])
-        {
-            dictionary[member.Key] = member.Value;
-        }
-
-        _members.RemoveRange(start, count);
-        return dictionary;
-    }
-
-    private List<object?> ReadArray(ref Utf8JsonReader reader)
-    {
-        var start = _items.Count;
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-        {
-            _items.Add(ReadValue(ref reader));
-        }
-
-        var count = _items.Count - start;
-        var list = new List<object?>(count);
-        CollectionsMarshal.SetCount(list, count);
-        CollectionsMarshal.AsSpan(_items).Slice(start, count).CopyTo(CollectionsMarshal.AsSpan(list));
-
-        _items.RemoveRange(start, count);
-        return list;
-    }
-
-    private string ReadString(ref Utf8JsonReader reader, int maxCachedBytes)
-    {
-        var bytes = reader.ValueSpan;
-        if (reader.ValueIsEscaped || bytes.Length > maxCachedBytes)
-        {
-            return reader.GetString()!;
-        }
-
-        // The cache holds the strings alone: an ASCII string is its UTF-8 bytes, so a hit compares without a copy.
-        var slot = Slot(bytes);
-        if (_cachedStrings[slot] is { } known && Ascii.Equals(bytes, known))
-        {
-            return known;
-        }
-
-        var text = reader.GetString()!;
-        if (text.Length == bytes.Length)
-        {
-            _cachedStrings[slot] = text;
-        }
-
-        return text;
-    }
-
-    /// <summary>
-    /// A cache slot from the length and the first and last eight bytes: cheap at any length, and a clash
-    /// only costs a miss, since a hit is checked byte for byte.
-    /// </summary>
-    private static int Slot(ReadOnlySpan<byte> bytes)
-    {
-        ulong head = 0, tail = 0;
-        if (bytes.Length >= sizeof(ulong))
-        {
-            head = BinaryPrimitives.ReadUInt64LittleEndian(bytes);
-            tail = BinaryPrimitives.ReadUInt64LittleEndian(bytes[^sizeof(ulong)..]);
-        }
-        else
-        {
-            foreach (var b in bytes)
-            {
-                head = (head << 8) | b;
-            }
-        }
-
-        // Multiplying by odd constants spreads every input bit into the high bits, which pick the slot.
-        var mixed = (head * 0x9E3779B97F4A7C15UL) ^ (tail * 0xC2B2AE3D27D4EB4FUL) ^ ((ulong)bytes.Length * 0x165667B19E3779F9UL);
-        return (int)(mixed >> (64 - CacheBits));
-    }
 }

@@ -3,6 +3,7 @@ using System.Buffers.Text;
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -32,6 +33,7 @@ public static class Json
 
     // 10^15 < 2^53: fifteen digits are an exact double, and so is every power of ten up to 10^15.
     private const int MaxShortDecimalDigits = 15;
+    private const int MaxExactIntegerDigits = 18;
     private static readonly double[] PowersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
 
     internal static readonly JsonWriterOptions WriterOptions = new()
@@ -90,22 +92,36 @@ public static class Json
     internal static object ReadNumber(ref Utf8JsonReader reader) =>
         TryReadInteger(reader.ValueSpan, out var integer) ? integer : ReadDouble(ref reader);
 
-    /// <summary>The value of a literal known to follow the JSON number grammar, as <see cref="ReadNumber(ref Utf8JsonReader)"/> gives it.</summary>
-    internal static object ReadNumber(ReadOnlySpan<byte> literal)
+    /// <summary>
+    /// The value of a literal known to follow the JSON number grammar, the very value
+    /// <see cref="ReadNumber(ref Utf8JsonReader)"/> gives for its token: the common short literals are read
+    /// straight from the characters, the rest as a token.
+    /// </summary>
+    internal static object ReadNumber(ReadOnlySpan<char> literal)
     {
-        if (TryReadInteger(literal, out var integer))
+        if (TryReadDigits(literal, out var digits, out var count, out var decimals, out var negative))
         {
-            return integer;
+            if (decimals < 0)
+            {
+                return Integer(negative ? -(long)digits : (long)digits);
+            }
+
+            if (count <= MaxShortDecimalDigits)
+            {
+                return ShortDecimal(digits, decimals, negative);
+            }
         }
 
-        if (TryReadShortDecimal(literal, out var value))
-        {
-            return value;
-        }
+        return ReadNumberToken(literal);
+    }
 
-        var reader = new Utf8JsonReader(literal);
+    private static object ReadNumberToken(ReadOnlySpan<char> literal)
+    {
+        var bytes = literal.Length <= 64 ? stackalloc byte[64] : new byte[literal.Length];
+        Ascii.FromUtf16(literal, bytes, out var length);
+        var reader = new Utf8JsonReader(bytes[..length]);
         reader.Read();
-        return ReadDouble(ref reader);
+        return ReadNumber(ref reader);
     }
 
     /// <summary>One pass: an integer literal is read whole; a fraction or exponent stops it early and leaves it to the double reader.</summary>
@@ -113,13 +129,15 @@ public static class Json
     {
         if (Utf8Parser.TryParse(literal, out long integer, out var consumed) && consumed == literal.Length)
         {
-            value = (ulong)integer < (ulong)SmallIntegers.Length ? SmallIntegers[integer] : integer;
+            value = Integer(integer);
             return true;
         }
 
         value = null;
         return false;
     }
+
+    private static object Integer(long value) => (ulong)value < (ulong)SmallIntegers.Length ? SmallIntegers[value] : value;
 
     internal static bool IsFloatingLiteral(ReadOnlySpan<byte> literal) =>
         literal.IndexOfAny((byte)'.', (byte)'e', (byte)'E') >= 0;
@@ -137,21 +155,39 @@ public static class Json
     /// </summary>
     private static bool TryReadShortDecimal(ReadOnlySpan<byte> literal, out double value)
     {
-        value = 0;
-        var negative = literal.Length > 0 && literal[0] == (byte)'-';
-        ulong digits = 0;
-        int count = 0, decimals = -1;
+        var read = TryReadDigits(literal, out var digits, out var count, out var decimals, out var negative) && count <= MaxShortDecimalDigits;
+        value = read ? ShortDecimal(digits, decimals, negative) : 0;
+        return read;
+    }
+
+    private static double ShortDecimal(ulong digits, int decimals, bool negative)
+    {
+        double value = decimals > 0 ? digits / PowersOfTen[decimals] : digits;
+        return negative ? -value : value;
+    }
+
+    /// <summary>
+    /// The digits of a literal of at most 18 of them (so that they fit a long) with an optional point and no
+    /// exponent, and how many of them follow the point (-1 without a point).
+    /// </summary>
+    private static bool TryReadDigits<T>(ReadOnlySpan<T> literal, out ulong digits, out int count, out int decimals, out bool negative)
+        where T : unmanaged, IBinaryInteger<T>
+    {
+        digits = 0;
+        count = 0;
+        decimals = -1;
+        negative = literal.Length > 0 && uint.CreateTruncating(literal[0]) == '-';
         for (var i = negative ? 1 : 0; i < literal.Length; i++)
         {
-            var b = literal[i];
-            if (b == (byte)'.' && decimals < 0)
+            var unit = uint.CreateTruncating(literal[i]);
+            if (unit == '.' && decimals < 0)
             {
                 decimals = 0;
                 continue;
             }
 
-            var digit = (uint)(b - '0');
-            if (digit > 9 || ++count > MaxShortDecimalDigits)
+            var digit = unit - '0';
+            if (digit > 9 || ++count > MaxExactIntegerDigits)
             {
                 return false;
             }
@@ -161,12 +197,6 @@ public static class Json
             {
                 decimals++;
             }
-        }
-
-        value = decimals > 0 ? digits / PowersOfTen[decimals] : digits;
-        if (negative)
-        {
-            value = -value;
         }
 
         return count > 0;

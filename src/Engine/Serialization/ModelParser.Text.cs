@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -7,8 +8,8 @@ namespace Engine.Serialization;
 
 /// <summary>
 /// The quick pass: strict JSON read from the characters of the text, without transcoding it to UTF-8 and
-/// without a token reader. It gives up (returns false) on anything unusual: malformed text, nesting near
-/// the limit, an unpaired surrogate, a number literal longer than <see cref="MaxNumberLength"/>.
+/// without a token reader. It gives up on anything unusual: malformed text, nesting near
+/// the limit, an unpaired surrogate.
 /// </summary>
 internal sealed partial class ModelParser
 {
@@ -16,7 +17,6 @@ internal sealed partial class ModelParser
     private const int CacheSize = 1 << CacheBits;
     private const int MaxCachedNameLength = 64;
     private const int MaxCachedValueLength = 16;
-    private const int MaxNumberLength = 64;
 
     // Inside a string these end a plain run of characters: the closing quote, an escape, or a control
     // character, which JSON does not allow unescaped.
@@ -29,8 +29,8 @@ internal sealed partial class ModelParser
     /// <summary>Reads the whole of <paramref name="text"/>; false, with nothing gathered, where the token reader must.</summary>
     public bool TryReadText(string text, out object? value)
     {
-        var at = 0;
-        if (TryReadValue(text, ref at, 0, out value) && SkipWhiteSpace(text, at) == text.Length)
+        var end = ReadValue(text, 0, 0, out value);
+        if (end != GaveUp && SkipWhiteSpace(text, end) == text.Length)
         {
             return true;
         }
@@ -40,135 +40,130 @@ internal sealed partial class ModelParser
         return false;
     }
 
-    private bool TryReadValue(ReadOnlySpan<char> text, ref int at, int depth, out object? value)
+    // Each reading step takes the position where its value starts and returns the one after it, or this.
+    private const int GaveUp = -1;
+
+    private int ReadValue(ReadOnlySpan<char> text, int at, int depth, out object? value)
     {
         at = SkipWhiteSpace(text, at);
         switch (CharAt(text, at))
         {
             case '{':
-                return TryReadObject(text, ref at, depth + 1, out value);
+                return ReadObject(text, at, depth + 1, out value);
             case '[':
-                return TryReadArray(text, ref at, depth + 1, out value);
+                return ReadArray(text, at, depth + 1, out value);
             case '"':
-                var read = TryReadString(text, ref at, MaxCachedValueLength, out var s);
+                at = ReadString(text, at, MaxCachedValueLength, out var s);
                 value = s;
-                return read;
+                return at;
             case 't':
                 value = Json.True;
-                return TryReadWord(text, ref at, "true");
+                return ReadWord(text, at, "true");
             case 'f':
                 value = Json.False;
-                return TryReadWord(text, ref at, "false");
+                return ReadWord(text, at, "false");
             case 'n':
                 value = null;
-                return TryReadWord(text, ref at, "null");
+                return ReadWord(text, at, "null");
             default:
-                return TryReadNumber(text, ref at, out value);
+                return ReadNumber(text, at, out value);
         }
     }
 
-    private bool TryReadObject(ReadOnlySpan<char> text, ref int at, int depth, [NotNullWhen(true)] out object? value)
+    private int ReadObject(ReadOnlySpan<char> text, int at, int depth, out object? value)
     {
         value = null;
         // The token reader draws the line at the deepest nesting; text that comes near it is left to it.
         if (depth >= Json.MaxDepth)
         {
-            return false;
+            return GaveUp;
         }
 
         var start = _members.Count;
         at = SkipWhiteSpace(text, at + 1);
         if (CharAt(text, at) == '}')
         {
-            at++;
             value = TakeObject(start);
-            return true;
+            return at + 1;
         }
 
         while (true)
         {
-            if (CharAt(text, at) != '"' || !TryReadString(text, ref at, MaxCachedNameLength, out var name))
+            if (CharAt(text, at) != '"' || (at = ReadString(text, at, MaxCachedNameLength, out var name)) == GaveUp)
             {
-                return false;
+                return GaveUp;
             }
 
             at = SkipWhiteSpace(text, at);
-            if (CharAt(text, at++) != ':' || !TryReadValue(text, ref at, depth, out var member))
+            if (CharAt(text, at) != ':' || (at = ReadValue(text, at + 1, depth, out var member)) == GaveUp)
             {
-                return false;
+                return GaveUp;
             }
 
-            _members.Add(new KeyValuePair<string, object?>(name, member));
+            _members.Add(new KeyValuePair<string, object?>(name!, member));
             at = SkipWhiteSpace(text, at);
-            var next = CharAt(text, at++);
+            var next = CharAt(text, at);
             if (next == '}')
             {
                 value = TakeObject(start);
-                return true;
+                return at + 1;
             }
 
             if (next != ',')
             {
-                return false;
+                return GaveUp;
             }
 
-            at = SkipWhiteSpace(text, at);
+            at = SkipWhiteSpace(text, at + 1);
         }
     }
 
-    private bool TryReadArray(ReadOnlySpan<char> text, ref int at, int depth, [NotNullWhen(true)] out object? value)
+    private int ReadArray(ReadOnlySpan<char> text, int at, int depth, out object? value)
     {
         value = null;
         if (depth >= Json.MaxDepth)
         {
-            return false;
+            return GaveUp;
         }
 
         var start = _items.Count;
         at = SkipWhiteSpace(text, at + 1);
         if (CharAt(text, at) == ']')
         {
-            at++;
             value = TakeArray(start);
-            return true;
+            return at + 1;
         }
 
         while (true)
         {
-            if (!TryReadValue(text, ref at, depth, out var item))
+            if ((at = ReadValue(text, at, depth, out var item)) == GaveUp)
             {
-                return false;
+                return GaveUp;
             }
 
             _items.Add(item);
             at = SkipWhiteSpace(text, at);
-            var next = CharAt(text, at++);
+            var next = CharAt(text, at);
             if (next == ']')
             {
                 value = TakeArray(start);
-                return true;
+                return at + 1;
             }
 
             if (next != ',')
             {
-                return false;
+                return GaveUp;
             }
+
+            at++;
         }
     }
 
-    private static bool TryReadWord(ReadOnlySpan<char> text, ref int at, string word)
-    {
-        if (!text[at..].StartsWith(word, StringComparison.Ordinal))
-        {
-            return false;
-        }
+    private static int ReadWord(ReadOnlySpan<char> text, int at, string word) =>
+        text[at..].StartsWith(word, StringComparison.Ordinal) ? at + word.Length : GaveUp;
 
-        at += word.Length;
-        return true;
-    }
-
-    /// <summary>A number literal checked against the JSON grammar, then valued by the same code as the token reader's numbers.</summary>
-    private static bool TryReadNumber(ReadOnlySpan<char> text, ref int at, [NotNullWhen(true)] out object? value)
+    /// <summary>A number literal checked against the JSON grammar, then valued as the token reader values it.</summary>
+    private static int ReadNumber(ReadOnlySpan<char> text, int at, out object? value)
     {
         value = null;
         var end = at;
@@ -181,18 +176,14 @@ internal sealed partial class ModelParser
         {
             end++;
         }
-        else if (!SkipDigits(text, ref end))
+        else if ((end = SkipDigits(text, end)) == GaveUp)
         {
-            return false;
+            return GaveUp;
         }
 
-        if (CharAt(text, end) == '.')
+        if (CharAt(text, end) == '.' && (end = SkipDigits(text, end + 1)) == GaveUp)
         {
-            end++;
-            if (!SkipDigits(text, ref end))
-            {
-                return false;
-            }
+            return GaveUp;
         }
 
         if ((CharAt(text, end) | 0x20) == 'e')
@@ -203,27 +194,18 @@ internal sealed partial class ModelParser
                 end++;
             }
 
-            if (!SkipDigits(text, ref end))
+            if ((end = SkipDigits(text, end)) == GaveUp)
             {
-                return false;
+                return GaveUp;
             }
         }
 
-        var literal = text[at..end];
-        if (literal.Length > MaxNumberLength)
-        {
-            return false;
-        }
-
-        Span<byte> bytes = stackalloc byte[MaxNumberLength];
-        Ascii.FromUtf16(literal, bytes, out var length);
-        value = Json.ReadNumber(bytes[..length]);
-        at = end;
-        return true;
+        value = Json.ReadNumber(text[at..end]);
+        return end;
     }
 
-    /// <summary>Moves past one or more digits; false if there is none.</summary>
-    private static bool SkipDigits(ReadOnlySpan<char> text, ref int at)
+    /// <summary>The position after one or more digits.</summary>
+    private static int SkipDigits(ReadOnlySpan<char> text, int at)
     {
         var start = at;
         while (char.IsAsciiDigit(CharAt(text, at)))
@@ -231,46 +213,42 @@ internal sealed partial class ModelParser
             at++;
         }
 
-        return at > start;
+        return at > start ? at : GaveUp;
     }
 
-    private bool TryReadString(ReadOnlySpan<char> text, ref int at, int maxCachedLength, [NotNullWhen(true)] out string? value)
+    private int ReadString(ReadOnlySpan<char> text, int at, int maxCachedLength, out string? value)
     {
-        value = null;
-        var body = text[(at + 1)..];
-        var end = body.IndexOfAny(StringStops);
-        if (end < 0)
+        // Most strings hold plain characters alone, which one tight loop finds.
+        var start = at + 1;
+        var end = start;
+        char c;
+        while ((c = CharAt(text, end)) >= ' ' && c != '"' && c != '\\' && !char.IsSurrogate(c))
         {
-            return false;
+            end++;
         }
 
-        if (body[end] == '\\')
+        if (c != '"')
         {
-            return TryReadEscapedString(text, ref at, out value);
+            return ReadEscapedString(text, start, out value);
         }
 
-        var chars = body[..end];
-        if (body[end] != '"' || !IsWellFormed(chars))
-        {
-            return false;
-        }
-
+        var chars = text[start..end];
         value = chars.Length <= maxCachedLength ? Cached(chars) : chars.ToString();
-        at += end + 2;
-        return true;
+        return end + 1;
     }
 
-    private bool TryReadEscapedString(ReadOnlySpan<char> text, ref int at, [NotNullWhen(true)] out string? value)
+    /// <summary>A string with escapes or surrogates (or a malformed one), decoded run by run from <paramref name="start"/>.</summary>
+    private int ReadEscapedString(ReadOnlySpan<char> text, int start, out string? value)
     {
         value = null;
-        var body = text[(at + 1)..];
+        var body = text[start..];
         int read = 0, written = 0;
         while (true)
         {
             var run = body[read..].IndexOfAny(StringStops);
             if (run < 0 || !IsWellFormed(body.Slice(read, run)))
             {
-                return false;
+                return GaveUp;
             }
 
             Append(body.Slice(read, run), ref written);
@@ -279,17 +257,16 @@ internal sealed partial class ModelParser
             {
                 case '"':
                     value = new string(_unescaped, 0, written);
-                    at += read + 2;
-                    return true;
+                    return start + read + 1;
                 case '\\':
                     if (!TryUnescape(body, ref read, ref written))
                     {
-                        return false;
+                        return GaveUp;
                     }
 
                     break;
                 default:
-                    return false;
+                    return GaveUp;
             }
         }
     }
@@ -448,7 +425,11 @@ internal sealed partial class ModelParser
         return (int)(mixed >> (64 - CacheBits));
     }
 
-    private static int SkipWhiteSpace(ReadOnlySpan<char> text, int at)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SkipWhiteSpace(ReadOnlySpan<char> text, int at) =>
+        CharAt(text, at) > ' ' ? at : SkipSomeWhiteSpace(text, at);
+
+    private static int SkipSomeWhiteSpace(ReadOnlySpan<char> text, int at)
     {
         while (CharAt(text, at) is ' ' or '\t' or '\n' or '\r')
         {

@@ -1,8 +1,5 @@
-using System.Buffers;
-using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Engine.Serialization;
 
@@ -17,11 +14,6 @@ internal sealed partial class ModelParser
     private const int CacheSize = 1 << CacheBits;
     private const int MaxCachedNameLength = 64;
     private const int MaxCachedValueLength = 16;
-
-    // Inside a string these end a plain run of characters: the closing quote, an escape, or a control
-    // character, which JSON does not allow unescaped.
-    private static readonly SearchValues<char> StringStops = SearchValues.Create(
-        "\"\\" + string.Concat(Enumerable.Range(0, 0x20).Select(c => (char)c)));
 
     private readonly string?[] _cachedStrings = new string[CacheSize];
     private char[] _unescaped = new char[256];
@@ -229,7 +221,7 @@ internal sealed partial class ModelParser
 
         if (c != '"')
         {
-            return ReadEscapedString(text, start, out value);
+            return ReadDecodedString(text, start, end, out value);
         }
 
         var chars = text[start..end];
@@ -237,47 +229,63 @@ internal sealed partial class ModelParser
         return end + 1;
     }
 
-    /// <summary>A string with escapes or surrogates (or a malformed one), decoded run by run from <paramref name="start"/>.</summary>
-    private int ReadEscapedString(ReadOnlySpan<char> text, int start, out string? value)
+    /// <summary>
+    /// A string with escapes or surrogates (or a malformed one): the plain characters from <paramref name="start"/>
+    /// to <paramref name="at"/> copied at once, the rest one by one.
+    /// </summary>
+    private int ReadDecodedString(ReadOnlySpan<char> text, int start, int at, out string? value)
     {
         value = null;
-        var body = text[start..];
-        int read = 0, written = 0;
+        var plain = text[start..at];
+        if (plain.Length > _unescaped.Length)
+        {
+            _unescaped = new char[plain.Length * 2];
+        }
+
+        plain.CopyTo(_unescaped);
+        var written = plain.Length;
         while (true)
         {
-            var run = body[read..].IndexOfAny(StringStops);
-            if (run < 0 || !IsWellFormed(body.Slice(read, run)))
+            var c = CharAt(text, at);
+            if (c == '"')
             {
-                return GaveUp;
+                value = new string(_unescaped, 0, written);
+                return at + 1;
             }
 
-            Append(body.Slice(read, run), ref written);
-            read += run;
-            switch (body[read])
+            if (c == '\\')
             {
-                case '"':
-                    value = new string(_unescaped, 0, written);
-                    return start + read + 1;
-                case '\\':
-                    if (!TryUnescape(body, ref read, ref written))
-                    {
-                        return GaveUp;
-                    }
-
-                    break;
-                default:
+                if ((at = Unescape(text, at, ref written)) == GaveUp)
+                {
                     return GaveUp;
+                }
+            }
+            else if (char.IsHighSurrogate(c) && char.IsLowSurrogate(CharAt(text, at + 1)))
+            {
+                Put(c, ref written);
+                Put(text[at + 1], ref written);
+                at += 2;
+            }
+            else if (c < ' ' || char.IsSurrogate(c))
+            {
+                // A control character or the end of the text: malformed. An unpaired surrogate: U+FFFD for the reader.
+                return GaveUp;
+            }
+            else
+            {
+                Put(c, ref written);
+                at++;
             }
         }
     }
 
-    /// <summary>One escape at <paramref name="read"/>; a \u escape of a high surrogate only with the \u escape of its low one.</summary>
-    private bool TryUnescape(ReadOnlySpan<char> body, ref int read, ref int written)
+    /// <summary>The escape at <paramref name="at"/> decoded; a \u escape of a high surrogate only with the \u escape of its low one.</summary>
+    private int Unescape(ReadOnlySpan<char> text, int at, ref int written)
     {
-        var escape = CharAt(body, read + 1);
+        var escape = CharAt(text, at + 1);
         if (escape == 'u')
         {
-            return TryUnescapeUnicode(body, ref read, ref written);
+            return UnescapeUnicode(text, at, ref written);
         }
 
         char? decoded = escape switch
@@ -292,48 +300,46 @@ internal sealed partial class ModelParser
         };
         if (decoded is not { } unit)
         {
-            return false;
+            return GaveUp;
         }
 
-        Append([unit], ref written);
-        read += 2;
-        return true;
+        Put(unit, ref written);
+        return at + 2;
     }
 
-    private bool TryUnescapeUnicode(ReadOnlySpan<char> body, ref int read, ref int written)
+    private int UnescapeUnicode(ReadOnlySpan<char> text, int at, ref int written)
     {
-        if (!TryReadHex(body, read + 2, out var unit))
+        if (!TryReadHex(text, at + 2, out var unit))
         {
-            return false;
+            return GaveUp;
         }
 
         if (!char.IsSurrogate(unit))
         {
-            Append([unit], ref written);
-            read += 6;
-            return true;
+            Put(unit, ref written);
+            return at + 6;
         }
 
-        if (!char.IsHighSurrogate(unit) || CharAt(body, read + 6) != '\\' || CharAt(body, read + 7) != 'u'
-            || !TryReadHex(body, read + 8, out var low) || !char.IsLowSurrogate(low))
+        if (!char.IsHighSurrogate(unit) || CharAt(text, at + 6) != '\\' || CharAt(text, at + 7) != 'u'
+            || !TryReadHex(text, at + 8, out var low) || !char.IsLowSurrogate(low))
         {
-            return false;
+            return GaveUp;
         }
 
-        Append([unit, low], ref written);
-        read += 12;
-        return true;
+        Put(unit, ref written);
+        Put(low, ref written);
+        return at + 12;
     }
 
-    private static bool TryReadHex(ReadOnlySpan<char> body, int at, out char unit)
+    private static bool TryReadHex(ReadOnlySpan<char> text, int at, out char unit)
     {
-        unit = '\0';
         var value = 0;
         for (var i = at; i < at + 4; i++)
         {
-            var digit = HexDigit(CharAt(body, i));
+            var digit = HexDigit(CharAt(text, i));
             if (digit < 0)
             {
+                unit = '\0';
                 return false;
             }
 
@@ -352,39 +358,14 @@ internal sealed partial class ModelParser
         _ => -1,
     };
 
-    private void Append(ReadOnlySpan<char> chars, ref int written)
+    private void Put(char c, ref int written)
     {
-        if (written + chars.Length > _unescaped.Length)
+        if (written == _unescaped.Length)
         {
-            Array.Resize(ref _unescaped, Math.Max(_unescaped.Length * 2, written + chars.Length));
+            Array.Resize(ref _unescaped, written * 2);
         }
 
-        chars.CopyTo(_unescaped.AsSpan(written));
-        written += chars.Length;
-    }
-
-    /// <summary>
-    /// False for an unpaired surrogate, which the UTF-8 transcoding before the token reader replaces with
-    /// U+FFFD (and which is an error in a \u escape): such text takes the token reader's way.
-    /// </summary>
-    private static bool IsWellFormed(ReadOnlySpan<char> chars)
-    {
-        if (!chars.ContainsAnyInRange('\uD800', '\uDFFF'))
-        {
-            return true;
-        }
-
-        while (!chars.IsEmpty)
-        {
-            if (Rune.DecodeFromUtf16(chars, out _, out var used) != OperationStatus.Done)
-            {
-                return false;
-            }
-
-            chars = chars[used..];
-        }
-
-        return true;
+        _unescaped[written++] = c;
     }
 
     private string Cached(ReadOnlySpan<char> chars)

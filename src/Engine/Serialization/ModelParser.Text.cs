@@ -14,9 +14,11 @@ internal sealed partial class ModelParser
     private const int CacheSize = 1 << CacheBits;
     private const int MaxCachedNameLength = 64;
     private const int MaxCachedValueLength = 16;
+    private const int UnescapedRoom = 256;
+    private const int MaxKeptUnescapedRoom = 64 * 1024;
 
     private readonly string?[] _cachedStrings = new string[CacheSize];
-    private char[] _unescaped = new char[256];
+    private char[] _unescaped = new char[UnescapedRoom];
 
     /// <summary>Reads the whole of <paramref name="text"/>; false, with nothing gathered, where the token reader must.</summary>
     public bool TryReadText(string text, out object? value)

@@ -42,6 +42,11 @@ internal sealed partial class ModelParser
     {
         _members.Clear();
         _items.Clear();
+        // The room a very long escaped string once needed is not kept for good.
+        if (_unescaped.Length > MaxKeptUnescapedRoom)
+        {
+            _unescaped = new char[UnescapedRoom];
+        }
     }
 
     private object? ReadValue(ref Utf8JsonReader reader)

@@ -19,6 +19,7 @@ public sealed class ModelParserTests
         """[1e2,1E+2,-1.5e-3,2.5E-300,1e400,-1e400,1.7976931348623157e308,4.9e-324,0e0,-0.0e-0]""",
         "\"q\\\" b\\\\ s\\/ \\b\\f\\n\\r\\t \\u0000\\u001f\\uABCD\\uabcd\\u00e9 é 😀\"",
         " \t\r\n{ \"a\" : [ 1 , 2 , { } , [ ] ] , \"b\" :\n\"c\" } \r\n",
+        "[\"" + new string('p', 300) + "\\n\",\"" + string.Concat(Enumerable.Repeat("ab\\n\\u00e9", 40000)) + "\",\"\\t\"]",
         """{"a":[true,false,null,{"b":[[],{}]}],"d":{},"e":[],"f":"text"}""",
         "true",
         "-12.5",

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Engine.Serialization;
 
@@ -10,14 +9,12 @@ namespace Engine.Serialization;
 /// </summary>
 internal sealed partial class ModelParser
 {
-    private const int CacheBits = 9;
-    private const int CacheSize = 1 << CacheBits;
-    private const int MaxCachedNameLength = 64;
-    private const int MaxCachedValueLength = 16;
     private const int UnescapedRoom = 256;
     private const int MaxKeptUnescapedRoom = 64 * 1024;
 
-    private readonly string?[] _cachedStrings = new string[CacheSize];
+    // Apart, so that values which seldom repeat (names of things, dates) never push the names out.
+    private readonly StringCache _names = new(slotBits: 9, maxLength: 64);
+    private readonly StringCache _values = new(slotBits: 8, maxLength: 16);
     private char[] _unescaped = new char[UnescapedRoom];
 
     /// <summary>Reads the whole of <paramref name="text"/>; false, with nothing gathered, where the token reader must.</summary>
@@ -47,7 +44,7 @@ internal sealed partial class ModelParser
             case '[':
                 return ReadArray(text, at, depth + 1, out value);
             case '"':
-                at = ReadString(text, at, MaxCachedValueLength, out var s);
+                at = ReadString(text, at, _values, out var s);
                 value = s;
                 return at;
             case 't':
@@ -83,7 +80,7 @@ internal sealed partial class ModelParser
 
         while (true)
         {
-            if (CharAt(text, at) != '"' || (at = ReadString(text, at, MaxCachedNameLength, out var name)) == GaveUp)
+            if (CharAt(text, at) != '"' || (at = ReadString(text, at, _names, out var name)) == GaveUp)
             {
                 return GaveUp;
             }
@@ -210,7 +207,7 @@ internal sealed partial class ModelParser
         return at > start ? at : GaveUp;
     }
 
-    private int ReadString(ReadOnlySpan<char> text, int at, int maxCachedLength, out string? value)
+    private int ReadString(ReadOnlySpan<char> text, int at, StringCache cache, out string? value)
     {
         // Most strings hold plain characters alone, which one tight loop finds.
         var start = at + 1;
@@ -226,8 +223,7 @@ internal sealed partial class ModelParser
             return ReadDecodedString(text, start, end, out value);
         }
 
-        var chars = text[start..end];
-        value = chars.Length <= maxCachedLength ? Cached(chars) : chars.ToString();
+        value = cache.Get(text[start..end]);
         return end + 1;
     }
 
@@ -368,44 +364,6 @@ internal sealed partial class ModelParser
         }
 
         _unescaped[written++] = c;
-    }
-
-    private string Cached(ReadOnlySpan<char> chars)
-    {
-        var slot = Slot(chars);
-        if (_cachedStrings[slot] is { } known && chars.SequenceEqual(known))
-        {
-            return known;
-        }
-
-        var text = chars.ToString();
-        _cachedStrings[slot] = text;
-        return text;
-    }
-
-    /// <summary>
-    /// A cache slot from the length and the first and last four characters: cheap at any length, and a
-    /// clash only costs a miss, since a hit is checked character for character.
-    /// </summary>
-    private static int Slot(ReadOnlySpan<char> chars)
-    {
-        ulong head = 0, tail = 0;
-        if (chars.Length >= 4)
-        {
-            head = MemoryMarshal.Read<ulong>(MemoryMarshal.AsBytes(chars));
-            tail = MemoryMarshal.Read<ulong>(MemoryMarshal.AsBytes(chars[^4..]));
-        }
-        else
-        {
-            foreach (var c in chars)
-            {
-                head = (head << 16) | c;
-            }
-        }
-
-        // Multiplying by odd constants spreads every input bit into the high bits, which pick the slot.
-        var mixed = (head * 0x9E3779B97F4A7C15UL) ^ (tail * 0xC2B2AE3D27D4EB4FUL) ^ ((ulong)chars.Length * 0x165667B19E3779F9UL);
-        return (int)(mixed >> (64 - CacheBits));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -9,7 +9,7 @@ namespace Engine.Serialization;
 /// the token reader (<see cref="ReadRoot"/>), which gives the same model or the exact error. Members and
 /// items are gathered on shared stacks first so that every dictionary and list is made once at its final
 /// size, and short names and strings that repeat (member names above all) are made once per parser
-/// through a small cache.
+/// through small caches.
 /// </summary>
 internal sealed partial class ModelParser
 {

@@ -1,10 +1,9 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Buffers.Text;
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using System.Runtime.InteropServices;
+using System.Numerics;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -34,6 +33,7 @@ public static class Json
 
     // 10^15 < 2^53: fifteen digits are an exact double, and so is every power of ten up to 10^15.
     private const int MaxShortDecimalDigits = 15;
+    private const int MaxExactIntegerDigits = 18;
     private static readonly double[] PowersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
 
     internal static readonly JsonWriterOptions WriterOptions = new()
@@ -57,7 +57,8 @@ public static class Json
         var parser = ModelParser.Rent();
         try
         {
-            return Utf8Json.Read(text, MaxDepth, parser.ReadRoot);
+            // The token reader sees again what the quick pass leaves: malformed text, where it tells what is wrong and where.
+            return parser.TryReadText(text, out var value) ? value : Utf8Json.Read(text, MaxDepth, parser.ReadRoot);
         }
         finally
         {
@@ -88,17 +89,55 @@ public static class Json
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    internal static object ReadNumber(ref Utf8JsonReader reader)
+    internal static object ReadNumber(ref Utf8JsonReader reader) =>
+        TryReadInteger(reader.ValueSpan, out var integer) ? integer : ReadDouble(ref reader);
+
+    /// <summary>
+    /// The value of a literal known to follow the JSON number grammar, the very value
+    /// <see cref="ReadNumber(ref Utf8JsonReader)"/> gives for its token: the common short literals are read
+    /// straight from the characters, the rest as a token.
+    /// </summary>
+    internal static object ReadNumber(ReadOnlySpan<char> literal)
     {
-        // One pass: an integer literal is read whole; a fraction or exponent stops it early and makes it a double.
-        var literal = reader.ValueSpan;
-        if (Utf8Parser.TryParse(literal, out long integer, out var consumed) && consumed == literal.Length)
+        if (TryReadDigits(literal, out var digits, out var count, out var decimals, out var negative))
         {
-            return (ulong)integer < (ulong)SmallIntegers.Length ? SmallIntegers[integer] : integer;
+            if (decimals < 0)
+            {
+                return Integer(negative ? -(long)digits : (long)digits);
+            }
+
+            if (count <= MaxShortDecimalDigits)
+            {
+                return ShortDecimal(digits, decimals, negative);
+            }
         }
 
-        return ReadDouble(ref reader);
+        return ReadNumberToken(literal);
     }
+
+    private static object ReadNumberToken(ReadOnlySpan<char> literal)
+    {
+        var bytes = literal.Length <= 64 ? stackalloc byte[64] : new byte[literal.Length];
+        Ascii.FromUtf16(literal, bytes, out var length);
+        var reader = new Utf8JsonReader(bytes[..length]);
+        reader.Read();
+        return ReadNumber(ref reader);
+    }
+
+    /// <summary>One pass: an integer literal is read whole; a fraction or exponent stops it early and leaves it to the double reader.</summary>
+    private static bool TryReadInteger(ReadOnlySpan<byte> literal, [NotNullWhen(true)] out object? value)
+    {
+        if (Utf8Parser.TryParse(literal, out long integer, out var consumed) && consumed == literal.Length)
+        {
+            value = Integer(integer);
+            return true;
+        }
+
+        value = null;
+        return false;
+    }
+
+    private static object Integer(long value) => (ulong)value < (ulong)SmallIntegers.Length ? SmallIntegers[value] : value;
 
     internal static bool IsFloatingLiteral(ReadOnlySpan<byte> literal) =>
         literal.IndexOfAny((byte)'.', (byte)'e', (byte)'E') >= 0;
@@ -116,21 +155,39 @@ public static class Json
     /// </summary>
     private static bool TryReadShortDecimal(ReadOnlySpan<byte> literal, out double value)
     {
-        value = 0;
-        var negative = literal.Length > 0 && literal[0] == (byte)'-';
-        ulong digits = 0;
-        int count = 0, decimals = -1;
+        var read = TryReadDigits(literal, out var digits, out var count, out var decimals, out var negative) && count <= MaxShortDecimalDigits;
+        value = read ? ShortDecimal(digits, decimals, negative) : 0;
+        return read;
+    }
+
+    private static double ShortDecimal(ulong digits, int decimals, bool negative)
+    {
+        double value = decimals > 0 ? digits / PowersOfTen[decimals] : digits;
+        return negative ? -value : value;
+    }
+
+    /// <summary>
+    /// The digits of a literal of at most 18 of them (so that they fit a long) with an optional point and no
+    /// exponent, and how many of them follow the point (-1 without a point).
+    /// </summary>
+    private static bool TryReadDigits<T>(ReadOnlySpan<T> literal, out ulong digits, out int count, out int decimals, out bool negative)
+        where T : unmanaged, IBinaryInteger<T>
+    {
+        digits = 0;
+        count = 0;
+        decimals = -1;
+        negative = literal.Length > 0 && uint.CreateTruncating(literal[0]) == '-';
         for (var i = negative ? 1 : 0; i < literal.Length; i++)
         {
-            var b = literal[i];
-            if (b == (byte)'.' && decimals < 0)
+            var unit = uint.CreateTruncating(literal[i]);
+            if (unit == '.' && decimals < 0)
             {
                 decimals = 0;
                 continue;
             }
 
-            var digit = (uint)(b - '0');
-            if (digit > 9 || ++count > MaxShortDecimalDigits)
+            var digit = unit - '0';
+            if (digit > 9 || ++count > MaxExactIntegerDigits)
             {
                 return false;
             }
@@ -140,12 +197,6 @@ public static class Json
             {
                 decimals++;
             }
-        }
-
-        value = decimals > 0 ? digits / PowersOfTen[decimals] : digits;
-        if (negative)
-        {
-            value = -value;
         }
 
         return count > 0;
@@ -392,152 +443,4 @@ internal static class Utf8Json
 internal sealed class JsonShapeException(string message, long byteOffset) : Exception(message)
 {
     public long ByteOffset { get; } = byteOffset;
-}
-
-/// <summary>
-/// Builds the value model from a reader. Members and items are gathered on shared stacks first so that every
-/// dictionary and list is made once at its final size, and short names and strings that repeat (member
-/// names above all) are decoded once per parser through a small cache.
-/// </summary>
-internal sealed class ModelParser
-{
-    private const int CacheBits = 9;
-    private const int CacheSize = 1 << CacheBits;
-    private const int MaxCachedNameBytes = 64;
-    private const int MaxCachedValueBytes = 16;
-
-    [ThreadStatic]
-    private static ModelParser? _spare;
-
-    private readonly List<KeyValuePair<string, object?>> _members = [];
-    private readonly List<object?> _items = [];
-    private readonly string?[] _cachedStrings = new string[CacheSize];
-
-    public static ModelParser Rent()
-    {
-        var parser = _spare ?? new ModelParser();
-        _spare = null;
-        return parser;
-    }
-
-    public static void Return(ModelParser parser)
-    {
-        parser._members.Clear();
-        parser._items.Clear();
-        _spare = parser;
-    }
-
-    public object? ReadRoot(ref Utf8JsonReader reader)
-    {
-        reader.Read();
-        return ReadValue(ref reader);
-    }
-
-    private object? ReadValue(ref Utf8JsonReader reader)
-    {
-        switch (reader.TokenType)
-        {
-            case JsonTokenType.StartObject:
-                return ReadObject(ref reader);
-            case JsonTokenType.StartArray:
-                return ReadArray(ref reader);
-            case JsonTokenType.String:
-                return ReadString(ref reader, MaxCachedValueBytes);
-            case JsonTokenType.Number:
-                return Json.ReadNumber(ref reader);
-            case JsonTokenType.True:
-                return Json.True;
-            case JsonTokenType.False:
-                return Json.False;
-            default:
-                return null;
-        }
-    }
-
-    private Dictionary<string, object?> ReadObject(ref Utf8JsonReader reader)
-    {
-        var start = _members.Count;
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-        {
-            var name = ReadString(ref reader, MaxCachedNameBytes);
-            reader.Read();
-            _members.Add(new KeyValuePair<string, object?>(name, ReadValue(ref reader)));
-        }
-
-        var count = _members.Count - start;
-        var dictionary = new Dictionary<string, object?>(count);
-        foreach (ref readonly var member in CollectionsMarshal.AsSpan(_members)[start..])
-        {
-            dictionary[member.Key] = member.Value;
-        }
-
-        _members.RemoveRange(start, count);
-        return dictionary;
-    }
-
-    private List<object?> ReadArray(ref Utf8JsonReader reader)
-    {
-        var start = _items.Count;
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-        {
-            _items.Add(ReadValue(ref reader));
-        }
-
-        var count = _items.Count - start;
-        var list = new List<object?>(count);
-        CollectionsMarshal.SetCount(list, count);
-        CollectionsMarshal.AsSpan(_items).Slice(start, count).CopyTo(CollectionsMarshal.AsSpan(list));
-
-        _items.RemoveRange(start, count);
-        return list;
-    }
-
-    private string ReadString(ref Utf8JsonReader reader, int maxCachedBytes)
-    {
-        var bytes = reader.ValueSpan;
-        if (reader.ValueIsEscaped || bytes.Length > maxCachedBytes)
-        {
-            return reader.GetString()!;
-        }
-
-        // The cache holds the strings alone: an ASCII string is its UTF-8 bytes, so a hit compares without a copy.
-        var slot = Slot(bytes);
-        if (_cachedStrings[slot] is { } known && Ascii.Equals(bytes, known))
-        {
-            return known;
-        }
-
-        var text = reader.GetString()!;
-        if (text.Length == bytes.Length)
-        {
-            _cachedStrings[slot] = text;
-        }
-
-        return text;
-    }
-
-    /// <summary>
-    /// A cache slot from the length and the first and last eight bytes: cheap at any length, and a clash
-    /// only costs a miss, since a hit is checked byte for byte.
-    /// </summary>
-    private static int Slot(ReadOnlySpan<byte> bytes)
-    {
-        ulong head = 0, tail = 0;
-        if (bytes.Length >= sizeof(ulong))
-        {
-            head = BinaryPrimitives.ReadUInt64LittleEndian(bytes);
-            tail = BinaryPrimitives.ReadUInt64LittleEndian(bytes[^sizeof(ulong)..]);
-        }
-        else
-        {
-            foreach (var b in bytes)
-            {
-                head = (head << 8) | b;
-            }
-        }
-
-        // Multiplying by odd constants spreads every input bit into the high bits, which pick the slot.
-        var mixed = (head * 0x9E3779B97F4A7C15UL) ^ (tail * 0xC2B2AE3D27D4EB4FUL) ^ ((ulong)bytes.Length * 0x165667B19E3779F9UL);
-        return (int)(mixed >> (64 - CacheBits));
-    }
 }

@@ -11,8 +11,8 @@ namespace Dodgeball.Bench;
 
 /// <summary>
 /// What copying a level costs, as the game does behind the loading cover at each level start: time and
-/// allocated bytes of the copy itself (made and woken) and of the copy's first frame, averaged over
-/// many copies after a warm-up. Name the level after the benchmark's name; by default the last.
+/// allocated bytes of the copy itself (made and woken), of the copy's first frame and of switching it
+/// off again (as the next level's start does), averaged over many copies after a warm-up. Name the level after the benchmark's name; by default the last.
 /// With `--profile` the first frame's costliest engine systems and behaviour types are listed too.
 /// </summary>
 public sealed class TemplateBenchmark : IBenchmark
@@ -51,15 +51,17 @@ public sealed class TemplateBenchmark : IBenchmark
 
         var copy = new Costs();
         var firstFrame = new Costs();
+        var teardown = new Costs();
         var profile = new FrameProfile();
-        for (var i = 0; i < MeasuredCopies; i++) CopyOnce(host, template, (copy, firstFrame), BenchArguments.Rest.Contains(ProfileFlag) ? profile : null);
+        for (var i = 0; i < MeasuredCopies; i++) CopyOnce(host, template, (copy, firstFrame, teardown), BenchArguments.Rest.Contains(ProfileFlag) ? profile : null);
         Console.WriteLine($"templates: level {level}, {MeasuredCopies} copies");
         copy.Report(figures, "templates.copy");
         firstFrame.Report(figures, "templates.first_frame");
+        teardown.Report(figures, "templates.teardown");
         if (profile.Frames > 0) FrameSamples.Report(figures, "templates.first_frame.profile", profile);
     }
 
-    private static void CopyOnce(ManualHost host, GameObject template, (Costs Copy, Costs FirstFrame)? costs, FrameProfile? profile = null)
+    private static void CopyOnce(ManualHost host, GameObject template, (Costs Copy, Costs FirstFrame, Costs Teardown)? costs, FrameProfile? profile = null)
     {
         GameObject level;
         using (World.Use(host.World))
@@ -73,9 +75,13 @@ public sealed class TemplateBenchmark : IBenchmark
         host.Advance();
         host.World.Profile = null;
         costs?.FirstFrame.Add(frameBefore);
-        EngineObject.Destroy(level);
-        // Taken down with its input controller first, the copy's movers complain as they let go of it: not what is measured here.
+        // Taken down as the game does, switched off at once and destroyed at the frame's end. Its input
+        // controller goes first, so its movers complain as they let go of it: not what is measured here.
         PlatformLog.ConsoleEnabled = false;
+        var teardownBefore = Costs.Now();
+        level.SetActive(false);
+        costs?.Teardown.Add(teardownBefore);
+        EngineObject.Destroy(level);
         host.Advance();
         PlatformLog.ConsoleEnabled = true;
     }

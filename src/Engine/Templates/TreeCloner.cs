@@ -94,9 +94,8 @@ internal sealed class TreeCloner
 
     private GameObject CloneTree(GameObject source, World world, Transform? parent)
     {
-        var clone = GameObject.CreateInactive(source.Name, world);
+        var clone = GameObject.CreateInactive(source.Name, world, parent);
         _map[source] = clone;
-        if (parent is not null) clone.Transform.SetParent(parent, worldPositionStays: false);
         _map[source.Transform] = clone.Transform;
         clone.Tag = source.Tag;
         clone.Layer = source.Layer;

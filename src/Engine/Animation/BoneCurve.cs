@@ -12,9 +12,6 @@ internal sealed class BoneCurve(string path)
 
     public string Path { get; } = path;
 
-    /// <summary>The names along <see cref="Path"/>, split once: every copy of a character finds its bones by them.</summary>
-    public string[] PathNames { get; } = path.Length == 0 ? [] : path.Split('/');
-
     public bool HasPositions => _positions.Count > 0;
 
     public bool HasRotations => _rotations.Count > 0;

@@ -59,7 +59,7 @@ internal sealed class PoseMixer
                 var slots = new int[clip.Curves.Count];
                 for (var c = 0; c < slots.Length; c++)
                 {
-                    var bone = Find(root, clip.Curves[c].PathNames);
+                    var bone = Find(root, clip.Curves[c].Path);
                     if (bone is null)
                     {
                         slots[c] = -1;
@@ -150,10 +150,11 @@ internal sealed class PoseMixer
     /// <summary>q or -q, whichever lies on the side of the sum so far, so that blending takes the short way round.</summary>
     private static Quat Aligned(Quat sum, Quat q) => Quat.Dot(sum, q) < 0f ? Quat.Negate(q) : q;
 
-    private static Transform? Find(Transform root, string[] path)
+    private static Transform? Find(Transform root, string path)
     {
+        if (path.Length == 0) return root;
         var bone = root;
-        foreach (var name in path)
+        foreach (var name in path.Split('/'))
         {
             bone = bone.Find(name);
             if (bone is null) return null;

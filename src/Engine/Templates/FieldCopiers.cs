@@ -38,12 +38,13 @@ internal static class FieldCopiers
     });
 
     /// <summary>
-    /// True when cloning gives back every value of the type unchanged: plain structs, strings, and sealed
-    /// classes that are neither scene objects, collections nor serializable (assets, shared by clones).
+    /// True when cloning gives back every value of the type unchanged: plain structs, pointers, strings, and
+    /// sealed classes that are neither scene objects, collections nor serializable (assets, shared by clones).
     /// </summary>
     public static bool IsCopiedAsIs(Type type) => AsIs.GetOrAdd(type, static t =>
         t.IsValueType ? StructFields(t) is null
-        : t == typeof(string) || (t.IsSealed && !t.IsArray && !t.IsGenericType && !typeof(EngineObject).IsAssignableFrom(t) && !IsSerializable(t)));
+        : t.IsPointer || t.IsFunctionPointer || t == typeof(string)
+          || (t.IsSealed && !t.IsArray && !t.IsGenericType && !typeof(EngineObject).IsAssignableFrom(t) && !IsSerializable(t)));
 
     public static bool IsSerializable(Type type) => type.IsDefined(typeof(SerializableAttribute), inherit: false) && type.Assembly != CoreLibrary;
 

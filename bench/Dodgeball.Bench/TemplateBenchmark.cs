@@ -12,8 +12,9 @@ namespace Dodgeball.Bench;
 /// <summary>
 /// What copying a level costs, as the game does behind the loading cover at each level start: time and
 /// allocated bytes of the copy itself (made and woken), of the copy's first frame and of switching it
-/// off again (as the next level's start does), averaged over many copies after a warm-up. Name the level after the benchmark's name; by default the last.
-/// With `--profile` the first frame's costliest engine systems and behaviour types are listed too.
+/// off again (as the next level's start does), averaged over many copies after a warm-up. Name the
+/// level after the benchmark's name; by default the last. With `--profile` the first frame's costliest
+/// engine systems and behaviour types are listed too.
 /// </summary>
 public sealed class TemplateBenchmark : IBenchmark
 {
@@ -21,6 +22,7 @@ public sealed class TemplateBenchmark : IBenchmark
     private const int PaceMilliseconds = 25;
     private const int MeasuredCopies = 200;
     private const int StartFrames = 600;
+    private const int Seed = 12;
     private const string ProfileFlag = "--profile";
 
     public string Name => "templates";
@@ -28,7 +30,7 @@ public sealed class TemplateBenchmark : IBenchmark
     public void Run(FigureWriter figures)
     {
         var level = LevelContent.Choose([.. BenchArguments.Rest.Where(a => a != ProfileFlag)]);
-        Engine.Maths.GameRandom.Seed(12);
+        Engine.Maths.GameRandom.Seed(Seed);
         Engine.Rendering.Screen.SetSize(1280, 720);
         Prefs.OpenInMemory();
         Engine.Device.Connectivity.Simulated = Engine.Device.NetworkReachability.NotReachable;

@@ -113,7 +113,7 @@ public sealed class FrameSamples
             figures.Figure($"{prefix}.{parts.Prefix}.{parts.Names[i]}.mean", spent.Average(s => s[i]), "us/frame");
     }
 
-    private static void Report(FigureWriter figures, string prefix, FrameProfile profile)
+    internal static void Report(FigureWriter figures, string prefix, FrameProfile profile)
     {
         foreach (var (part, owner, microseconds, bytes) in profile.PerFrame().Where(p => p.Microseconds >= 1 || p.Bytes > 0))
         {

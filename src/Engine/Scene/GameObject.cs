@@ -14,7 +14,9 @@ public sealed class GameObject : EngineObject
     /// <summary>Creates an active object at the root of the current world.</summary>
     public GameObject(string name = "GameObject") : this(name, World.RequireCurrent()) { }
 
-    public GameObject(string name, World world)
+    public GameObject(string name, World world) : this(name, world, null) { }
+
+    private GameObject(string name, World world, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(world);
@@ -24,13 +26,17 @@ public sealed class GameObject : EngineObject
         Transform.Attach(this);
         _components.Add(Transform);
         ActiveInHierarchy = true;
-        world.Register(this);
+        world.Register(this, parent is null);
+        if (parent is not null) Transform.PlaceUnder(parent);
     }
 
-    /// <summary>Creates an inactive root object, so that it can be filled before anything wakes.</summary>
-    internal static GameObject CreateInactive(string name, World world)
+    /// <summary>
+    /// Creates an inactive object, so that it can be filled before anything wakes: at the root, or as the
+    /// last child of <paramref name="parent"/> at its local pose of zero, as a copied tree is put together.
+    /// </summary>
+    internal static GameObject CreateInactive(string name, World world, Transform? parent = null)
     {
-        var go = new GameObject(name, world);
+        var go = new GameObject(name, world, parent);
         go.ActiveSelf = false;
         go.ActiveInHierarchy = false;
         return go;

@@ -207,6 +207,13 @@ public sealed class Transform : Component
         GameObject.World.RefreshActivation(GameObject);
     }
 
+    /// <summary>Hangs a new transform, never placed anywhere yet, under <paramref name="parent"/> (same world, alive).</summary>
+    internal void PlaceUnder(Transform parent)
+    {
+        Parent = parent;
+        parent._children.Add(this);
+    }
+
     private static float Divide(float value, float by) => MathF.Abs(by) < 1e-12f ? value : value / by;
 
     internal void DetachFromParent()

@@ -76,10 +76,10 @@ public sealed partial class World : IDisposable
         DisposeSystems();
     }
 
-    internal void Register(GameObject go)
+    internal void Register(GameObject go, bool isRoot)
     {
         _objects.Add(go);
-        _roots.Add(go.Transform);
+        if (isRoot) _roots.Add(go.Transform);
     }
 
     internal void AddRoot(GameObject go) => _roots.Add(go.Transform);

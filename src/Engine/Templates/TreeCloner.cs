@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Engine.Scene;
@@ -16,9 +15,10 @@ namespace Engine.Templates;
 /// </summary>
 internal sealed class TreeCloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldPlans = new();
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]?> StructPlans = new();
-    private static readonly Assembly CoreLibrary = typeof(object).Assembly;
+    // A level's copy fills tables of thousands of entries: one set per thread, cleared after each copy,
+    // spares making and growing them again every time. A copy begun while another is under way (from a
+    // load callback) takes a set of its own.
+    [ThreadStatic] private static TreeCloner? _spare;
 
     private readonly Dictionary<EngineObject, EngineObject> _map = new(ReferenceEqualityComparer.Instance);
 
@@ -44,19 +44,26 @@ internal sealed class TreeCloner
         if (parent is not null && parent.GameObject.World != world)
             throw new InvalidOperationException($"Cannot instantiate '{sourceRoot.Name}' under '{parent.Name}': that object belongs to another world.");
 
-        var cloner = new TreeCloner();
+        var cloner = _spare ?? new TreeCloner();
+        _spare = null;
         GameObject root;
+        T clone;
         try
         {
             root = cloner.CloneTree(sourceRoot, world, null);
             root.Name = sourceRoot.Name + "(Clone)";
             cloner.CopyFields();
+            clone = (T)cloner._map[original];
         }
         catch
         {
             // A copy that could not be finished is taken away whole; it never woke, so nothing hears of it.
             if (cloner._map.TryGetValue(sourceRoot, out var unfinished)) world.DestroyNow(unfinished);
             throw;
+        }
+        finally
+        {
+            cloner.Release();
         }
 
         if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
@@ -65,7 +72,16 @@ internal sealed class TreeCloner
         if (rotation is { } r) root.Transform.Rotation = r;
         // Everything is in place before the first Awake, exactly as for a loaded scene.
         if (sourceRoot.ActiveSelf) root.SetActive(true);
-        return (T)cloner._map[original];
+        return clone;
+    }
+
+    /// <summary>Forgets this copy's objects, keeping the tables' room, and leaves the set for the next copy.</summary>
+    private void Release()
+    {
+        _map.Clear();
+        _copies.Clear();
+        _components.Clear();
+        _spare = this;
     }
 
     /// <summary>A clone of a nested object lands at the root where the original stands, not at its parent-relative values.</summary>
@@ -78,9 +94,8 @@ internal sealed class TreeCloner
 
     private GameObject CloneTree(GameObject source, World world, Transform? parent)
     {
-        var clone = GameObject.CreateInactive(source.Name, world);
+        var clone = GameObject.CreateInactive(source.Name, world, parent);
         _map[source] = clone;
-        if (parent is not null) clone.Transform.SetParent(parent, worldPositionStays: false);
         _map[source.Transform] = clone.Transform;
         clone.Tag = source.Tag;
         clone.Layer = source.Layer;
@@ -111,13 +126,13 @@ internal sealed class TreeCloner
         foreach (var (source, clone) in _components)
         {
             (source as ISerializationCallbackReceiver)?.OnBeforeSerialize();
-            foreach (var field in PlanFor(source.GetType()))
-                field.SetValue(clone, CopyValue(field.GetValue(source)));
+            FieldCopiers.For(source.GetType())(source, clone, this);
             (clone as ISerializationCallbackReceiver)?.OnAfterDeserialize();
         }
     }
 
-    private object? CopyValue(object? value)
+    /// <summary>The clone's value for a value of the original: remapped, copied deeply, or the value itself.</summary>
+    internal object? CopyValue(object? value)
     {
         switch (value)
         {
@@ -129,20 +144,34 @@ internal sealed class TreeCloner
                 return value;
         }
         var type = value.GetType();
-        if (type.IsValueType) return StructPlanFor(type) is { } structFields ? CopyStruct(value, type, structFields) : value;
+        if (type.IsValueType) return FieldCopiers.StructFields(type) is { } structFields ? CopyStruct(value, type, structFields) : value;
         if (_copies.TryGetValue(value, out var copied)) return copied;
         if (value is Array array) return CopyArray(array);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CopyList((IList)value, type);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>)) return CopyDictionary((IDictionary)value, type);
-        if (type.IsDefined(typeof(SerializableAttribute), inherit: false) && type.Assembly != CoreLibrary) return CopySerializable(value, type);
+        if (FieldCopiers.IsSerializable(type)) return CopySerializable(value, type);
         return value;
     }
 
     private Array CopyArray(Array source)
     {
-        var copy = Array.CreateInstance(source.GetType().GetElementType()!, source.Length);
+        var elementType = source.GetType().GetElementType()!;
+        if (FieldCopiers.IsCopiedAsIs(elementType))
+        {
+            var same = (Array)source.Clone();
+            _copies[source] = same;
+            return same;
+        }
+        var copy = Array.CreateInstance(elementType, source.Length);
         _copies[source] = copy;
-        for (var i = 0; i < source.Length; i++) copy.SetValue(CopyValue(source.GetValue(i)), i);
+        if (copy is object?[] references && source is object?[] originals)
+        {
+            for (var i = 0; i < originals.Length; i++) references[i] = CopyValue(originals[i]);
+        }
+        else
+        {
+            for (var i = 0; i < source.Length; i++) copy.SetValue(CopyValue(source.GetValue(i)), i);
+        }
         return copy;
     }
 
@@ -175,7 +204,7 @@ internal sealed class TreeCloner
             throw new InvalidOperationException($"{type.Name} needs a parameterless constructor to be cloned.", e);
         }
         _copies[source] = copy;
-        foreach (var field in PlanFor(type)) field.SetValue(copy, CopyValue(field.GetValue(source)));
+        FieldCopiers.For(type)(source, copy, this);
         (copy as ISerializationCallbackReceiver)?.OnAfterDeserialize();
         return copy;
     }
@@ -187,30 +216,4 @@ internal sealed class TreeCloner
         foreach (var field in fields) field.SetValue(copy, CopyValue(field.GetValue(source)));
         return copy;
     }
-
-    /// <summary>
-    /// A struct's fields when it holds anything a clone may need to remap or copy; null for plain values
-    /// (vectors, colours), which are copied as they are. Worked out once per type, as cloning is done in play.
-    /// </summary>
-    private static FieldInfo[]? StructPlanFor(Type type) => StructPlans.GetOrAdd(type, static t =>
-    {
-        if (t.IsPrimitive || t.IsEnum) return null;
-        var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return fields.Any(f => f.FieldType.IsValueType ? StructPlanFor(f.FieldType) is not null : f.FieldType != typeof(string)) ? fields : null;
-    });
-
-    /// <summary>The fields to copy, from the outermost own base type down, stopping at engine and runtime types.</summary>
-    private static FieldInfo[] PlanFor(Type type) => FieldPlans.GetOrAdd(type, static t =>
-    {
-        var chain = new List<Type>();
-        for (var c = t; c is not null && !IsBoundary(c); c = c.BaseType) chain.Add(c);
-        chain.Reverse();
-        return chain
-            .SelectMany(c => c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(f => !f.IsDefined(typeof(NonSerializedAttribute)) && !typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.IsInitOnly)
-            .ToArray();
-    });
-
-    private static bool IsBoundary(Type type) =>
-        type == typeof(Behaviour) || type == typeof(Component) || type == typeof(EngineObject) || type == typeof(object) || type.Assembly == CoreLibrary;
 }

@@ -1,5 +1,6 @@
 using Engine.Diagnostics;
 using Engine.Frame;
+using Engine.Rendering;
 using Engine.Scene;
 using Engine.Serialization;
 using Engine.Templates;
@@ -85,6 +86,109 @@ public sealed class CloneTests : IDisposable
         public Leg Home;
         public Leg[] All = [];
         public (Transform? Marker, int Index) Pair;
+    }
+
+    public abstract class BoneHolder : Behaviour
+    {
+        [SerializeField] private Transform? _baseBone;
+
+        public Transform? BaseBone { get => _baseBone; set => _baseBone = value; }
+    }
+
+    public sealed class Kinds : BoneHolder
+    {
+        public Vec3[] Points = [];
+        public Vec3[] SamePoints = [];
+        public string[] Words = [];
+        public Transform[] Bones = [];
+        public List<Vec3> Path = [];
+        public List<Leg> Steps = [];
+        public object? Boxed;
+        public IReadOnlyList<Transform>? Listed;
+        public Leg? MaybeLeg;
+        public Material Look = new();
+    }
+
+    private static string Describe(object? value, Transform inside, Transform outside) => value switch
+    {
+        null => "null",
+        Transform t => ReferenceEquals(t, inside) ? "inside" : ReferenceEquals(t, outside) ? "outside" : "elsewhere",
+        Leg leg => $"leg({Describe(leg.Marker, inside, outside)}, {leg.Length})",
+        string text => text,
+        System.Collections.IEnumerable items => "[" + string.Join(", ", items.Cast<object?>().Select(i => Describe(i, inside, outside))) + "]",
+        _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)!,
+    };
+
+    [Theory]
+    [InlineData(nameof(Kinds.Points), "copied")]
+    [InlineData(nameof(Kinds.Words), "copied")]
+    [InlineData(nameof(Kinds.Bones), "copied")]
+    [InlineData(nameof(Kinds.Path), "copied")]
+    [InlineData(nameof(Kinds.Steps), "copied")]
+    [InlineData(nameof(Kinds.Boxed), "copied")]
+    [InlineData(nameof(Kinds.Listed), "copied")]
+    [InlineData(nameof(Kinds.MaybeLeg), "value")]
+    [InlineData(nameof(Kinds.BaseBone), "value")]
+    [InlineData(nameof(Kinds.Look), "shared")]
+    public void Each_kind_of_field_is_copied_with_references_inside_the_tree_remapped(string field, string expected)
+    {
+        var source = new GameObject("Rig");
+        var bone = new GameObject("Bone").Transform;
+        bone.SetParent(source.Transform);
+        var outside = new GameObject("Outside").Transform;
+        var kinds = source.AddComponent<Kinds>();
+        kinds.Points = [new Vec3(1, 2, 3), Vec3.One];
+        kinds.SamePoints = kinds.Points;
+        kinds.Words = ["left", "right"];
+        kinds.Bones = [bone, outside];
+        kinds.Path = [Vec3.UnitX, Vec3.UnitY];
+        kinds.Steps = [new Leg { Marker = bone, Length = 1f }, new Leg { Marker = outside, Length = 2f }];
+        kinds.Boxed = new List<Transform> { outside, bone };
+        kinds.Listed = new[] { bone };
+        kinds.MaybeLeg = new Leg { Marker = bone, Length = 3f };
+        kinds.BaseBone = bone;
+
+        var clone = EngineObject.Instantiate(kinds);
+
+        object? Read(Kinds k) => field == nameof(Kinds.BaseBone) ? k.BaseBone : typeof(Kinds).GetField(field)!.GetValue(k);
+        var (before, after) = (Read(kinds), Read(clone));
+        Assert.Equal(Describe(before, bone, outside), Describe(after, clone.Transform.GetChild(0), outside));
+        if (expected == "copied") Assert.NotSame(before, after);
+        if (expected == "shared") Assert.Same(before, after);
+        Assert.Same(clone.Points, clone.SamePoints);
+    }
+
+    /// <summary>Makes a copy of its own while being copied, as a load callback may.</summary>
+    public sealed class Spawner : Behaviour, ISerializationCallbackReceiver
+    {
+        public GameObject? Prefab;
+        public Spawner? Self;
+        [NonSerialized] public GameObject? Spawned;
+
+        public void OnBeforeSerialize() { }
+
+        public void OnAfterDeserialize()
+        {
+            if (Prefab is not null && World.Current!.IsLive) Spawned = Instantiate(Prefab);
+        }
+    }
+
+    [Fact]
+    public void A_copy_made_while_another_is_under_way_leaves_the_outer_copy_intact()
+    {
+        var prefab = new GameObject("Ball");
+        prefab.AddComponent<Spawner>();
+        var source = new GameObject("Thrower");
+        var spawner = source.AddComponent<Spawner>();
+        spawner.Prefab = prefab;
+        spawner.Self = spawner;
+
+        var clone = EngineObject.Instantiate(spawner);
+
+        Assert.Same(clone, clone.Self);
+        Assert.Equal("Ball(Clone)", clone.Spawned?.Name);
+        var second = EngineObject.Instantiate(source).GetComponent<Spawner>()!;
+        Assert.Same(second, second.Self);
     }
 
     private static GameObject BuildTree(GameObject outside)

@@ -55,6 +55,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Vec3 ShapeScale;
     [NonSerialized] internal Vec3 ProxyPosition;
     [NonSerialized] internal Quat ProxyRotation;
+    // The transform's change count when its scale and (for a static collider) its pose were last taken in.
+    [NonSerialized] internal int ReadTransformVersion;
     [NonSerialized] internal bool Moved;
     // Where the contact pass last saw the collider's body; NaN from enabling until its first pass.
     [NonSerialized] internal Vec3 ContactPosition;

@@ -1,3 +1,5 @@
+using Engine.Scene;
+
 namespace Engine.Physics;
 
 internal sealed partial class PhysicsWorld
@@ -52,8 +54,12 @@ internal sealed partial class PhysicsWorld
         foreach (var collider in _colliders) ReadTransform(collider);
     }
 
+    /// <summary>Orders the bodies by depth again after bodies came or went or anything changed parent.</summary>
     private void SortBodiesParentsFirst()
     {
+        if (!_bodiesChanged && _sortedAtParentChanges == Transform.ParentChanges) return;
+        _bodiesChanged = false;
+        _sortedAtParentChanges = Transform.ParentChanges;
         foreach (var body in _bodies)
         {
             var depth = 0;

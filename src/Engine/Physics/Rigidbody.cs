@@ -37,6 +37,8 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] private bool _kinematicMovePending;
     [NonSerialized] private Vec3 _kinematicTarget;
     [NonSerialized] private Quat _kinematicTargetRotation;
+    // The step length the library's damping was last worked out for; NaN after a drag changed.
+    [NonSerialized] private float _dampedStep = float.NaN;
 
     // The simulation's hold on this body, filled while it is enabled in a live world.
     [NonSerialized] internal PhysicsWorld? Simulation;
@@ -94,14 +96,22 @@ public sealed class Rigidbody : Behaviour
     public float Drag
     {
         get => _drag;
-        set => _drag = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Drag cannot be negative.");
+        set
+        {
+            _drag = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Drag cannot be negative.");
+            _dampedStep = float.NaN;
+        }
     }
 
     /// <summary>How fast the body's spin dies away on its own, per second.</summary>
     public float AngularDrag
     {
         get => _angularDrag;
-        set => _angularDrag = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Drag cannot be negative.");
+        set
+        {
+            _angularDrag = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Drag cannot be negative.");
+            _dampedStep = float.NaN;
+        }
     }
 
     /// <summary>
@@ -195,6 +205,7 @@ public sealed class Rigidbody : Behaviour
         body.Position = Transform.Position.ToJitter();
         body.Orientation = Transform.Rotation.ToJitter();
         ApplyMass();
+        _dampedStep = float.NaN;
         _needsTeleport = true;
         LastContactPosition = new Vec3(float.NaN);
     }
@@ -216,7 +227,11 @@ public sealed class Rigidbody : Behaviour
     internal bool PrepareStep(float stepLength)
     {
         var body = PhysicsBody!;
-        body.Damping = (1f - MathF.Exp(-_drag * stepLength), 1f - MathF.Exp(-_angularDrag * stepLength));
+        if (stepLength != _dampedStep)
+        {
+            body.Damping = (1f - MathF.Exp(-_drag * stepLength), 1f - MathF.Exp(-_angularDrag * stepLength));
+            _dampedStep = stepLength;
+        }
         var position = _movePosition ?? Transform.Position;
         var rotation = _moveRotation ?? Transform.Rotation;
         var needsStep = false;

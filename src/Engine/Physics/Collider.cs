@@ -60,6 +60,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal bool Moved;
     // Where the contact pass last saw the collider's body; NaN from enabling until its first pass.
     [NonSerialized] internal Vec3 ContactPosition;
+    // Where the contact pass keeps what it read of the collider in its last pass.
+    [NonSerialized] internal int ContactIndex;
 
     internal JitterBody? SimulatedBody => Proxy ?? Owner?.PhysicsBody;
 

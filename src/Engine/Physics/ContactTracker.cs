@@ -24,14 +24,28 @@ internal sealed class ContactTracker
     private readonly List<NewContact> _new = [];
     private readonly Collision _forFirst = new();
     private readonly Collision _forSecond = new();
-    private HashSet<long> _touching = [];
-    private HashSet<long> _stillTouching = [];
+    // The pairs touching after the last pass, by key, and those found touching in this one.
+    private NewContact[] _touching = new NewContact[16];
+    private NewContact[] _stillTouching = new NewContact[16];
+    private int _touchingCount;
+    private int _stillTouchingCount;
+    // Keys of pairs the pair rules keep apart, by key, good until colliders, joints or parents change.
+    private long[] _neverTouching = new long[64];
+    private int _neverTouchingCount;
+    private int _neverTouchingAtParentChanges;
     private Entry[] _entries = [];
     private int[] _byMinX = [];
     private int _sortedCount;
     private bool _collidersChanged;
 
-    public void CollidersChanged() => _collidersChanged = true;
+    public void CollidersChanged()
+    {
+        _collidersChanged = true;
+        PairRulesChanged();
+    }
+
+    /// <summary>Bodies were joined, parted, added or removed: which pairs never touch is worked out again.</summary>
+    public void PairRulesChanged() => _neverTouchingCount = 0;
 
     /// <summary>
     /// A kinematic body that moved in the last pass overlaps a sleeping dynamic one, which the
@@ -45,7 +59,14 @@ internal sealed class ContactTracker
         if (_collidersChanged || _sortedCount != count) Resize(count);
         for (var i = 0; i < count; i++) Measure(colliders[i], i);
         SortByMinX();
+        if (_neverTouchingAtParentChanges != Scene.Transform.ParentChanges)
+        {
+            _neverTouchingAtParentChanges = Scene.Transform.ParentChanges;
+            PairRulesChanged();
+        }
 
+        _stillTouchingCount = 0;
+        KeepUnmovedTouching();
         SleeperDisturbed = false;
         for (var a = 0; a < count; a++)
         {
@@ -59,21 +80,45 @@ internal sealed class ContactTracker
                 if (second.Box.Min.Y > first.Box.Max.Y || second.Box.Max.Y < first.Box.Min.Y
                     || second.Box.Min.Z > first.Box.Max.Z || second.Box.Max.Z < first.Box.Min.Z) continue;
                 if ((first.Sleeping && second.Pushing) || (second.Sleeping && first.Pushing)) SleeperDisturbed = true;
-                var eitherMoved = first.Moved || second.Moved;
+                // Pairs where neither moved were settled above from what they were.
+                if (!first.Moved && !second.Moved) continue;
                 // The commonest overlaps, settled from what was read in one pass over the colliders:
                 // scenery on scenery, and moving parts of one body or one ragdoll.
                 if (first.Scenery && second.Scenery) continue;
-                if (eitherMoved && first.Body != 0 && (first.Body == second.Body || (first.Group != 0 && first.Group == second.Group))) continue;
-                Consider(colliders[i], colliders[j], eitherMoved, first.Sweep, second.Sweep);
+                if (first.Body != 0 && (first.Body == second.Body || (first.Group != 0 && first.Group == second.Group))) continue;
+                Consider(colliders[i], colliders[j], first.Sweep, second.Sweep);
             }
         }
 
         (_touching, _stillTouching) = (_stillTouching, _touching);
-        _stillTouching.Clear();
-        foreach (var collider in colliders)
+        _touchingCount = _stillTouchingCount;
+        SortTouchingByKey();
+        for (var i = 0; i < count; i++)
         {
+            var collider = colliders[i];
+            if (!_entries[i].Moved) continue;
             collider.Moved = false;
             collider.ContactPosition = collider.SimulatedBody!.Position.ToEngine();
+        }
+    }
+
+    /// <summary>
+    /// A touching pair where neither collider moved is still touching while their boxes overlap: it
+    /// is not tested again. A pair with a collider gone (disabled, or enabled again as a new one) is over.
+    /// </summary>
+    private void KeepUnmovedTouching()
+    {
+        for (var p = 0; p < _touchingCount; p++)
+        {
+            var pair = _touching[p];
+            if (!pair.StillRegistered) continue;
+            ref var first = ref _entries[pair.First.ContactIndex];
+            ref var second = ref _entries[pair.Second.ContactIndex];
+            if (first.Moved || second.Moved) continue;
+            if (first.Box.Min.X > second.Box.Max.X || first.Box.Max.X < second.Box.Min.X
+                || first.Box.Min.Y > second.Box.Max.Y || first.Box.Max.Y < second.Box.Min.Y
+                || first.Box.Min.Z > second.Box.Max.Z || first.Box.Max.Z < second.Box.Min.Z) continue;
+            AddStillTouching(pair);
         }
     }
 
@@ -99,26 +144,68 @@ internal sealed class ContactTracker
         _new.Clear();
     }
 
-    private void Consider(Collider x, Collider y, bool eitherMoved, Vec3 sweepX, Vec3 sweepY)
+    private void Consider(Collider x, Collider y, Vec3 sweepX, Vec3 sweepY)
     {
         if (x.Owner is null && y.Owner is null && !x.IsTrigger && !y.IsTrigger) return;
         var (first, second) = x.PhysicsId < y.PhysicsId ? (x, y) : (y, x);
         var (sweepFirst, sweepSecond) = x.PhysicsId < y.PhysicsId ? (sweepX, sweepY) : (sweepY, sweepX);
         var key = ((long)first.PhysicsId << 32) | (uint)second.PhysicsId;
-        if (!eitherMoved)
-        {
-            if (_touching.Contains(key)) _stillTouching.Add(key);
-            return;
-        }
-        // Most overlapping boxes are parts of one character: ruled out before the look-up.
-        if (PairRules.NeverTouch(first, second)) return;
-        var wasTouching = _touching.Contains(key);
+        // Most overlapping boxes are parts of one character: ruled out once, then by the look-up.
+        if (NeverTouch(key, first, second)) return;
+        var wasTouching = IndexOf(_touching, _touchingCount, key) >= 0;
         var touch = Touch(first, second, wasTouching, sweepFirst, sweepSecond);
         if (touch == Meeting.Apart) return;
         // A pair that only met on the way is apart again at the step's end: its next meeting is a new one.
-        if (touch == Meeting.Touching) _stillTouching.Add(key);
+        if (touch == Meeting.Touching) AddStillTouching(new NewContact(key, first, second));
         if (!wasTouching) _new.Add(new NewContact(key, first, second));
     }
+
+    private bool NeverTouch(long key, Collider first, Collider second)
+    {
+        var index = BinarySearch(_neverTouching, _neverTouchingCount, key);
+        if (index >= 0) return true;
+        if (!PairRules.NeverTouch(first, second)) return false;
+        index = ~index;
+        if (_neverTouchingCount == _neverTouching.Length) Array.Resize(ref _neverTouching, _neverTouching.Length * 2);
+        Array.Copy(_neverTouching, index, _neverTouching, index + 1, _neverTouchingCount - index);
+        _neverTouching[index] = key;
+        _neverTouchingCount++;
+        return true;
+    }
+
+    private void AddStillTouching(NewContact pair)
+    {
+        if (_stillTouchingCount == _stillTouching.Length) Array.Resize(ref _stillTouching, _stillTouching.Length * 2);
+        _stillTouching[_stillTouchingCount++] = pair;
+    }
+
+    /// <summary>Insertion sort: pairs kept come in key order already, and the few others are near it.</summary>
+    private void SortTouchingByKey()
+    {
+        for (var i = 1; i < _touchingCount; i++)
+        {
+            var pair = _touching[i];
+            var j = i - 1;
+            for (; j >= 0 && _touching[j].Key > pair.Key; j--) _touching[j + 1] = _touching[j];
+            _touching[j + 1] = pair;
+        }
+    }
+
+    private static int IndexOf(NewContact[] pairs, int count, long key)
+    {
+        var (low, high) = (0, count - 1);
+        while (low <= high)
+        {
+            var middle = (low + high) >>> 1;
+            var found = pairs[middle].Key;
+            if (found == key) return middle;
+            if (found < key) low = middle + 1;
+            else high = middle - 1;
+        }
+        return -1;
+    }
+
+    private static int BinarySearch(long[] keys, int count, long key) => Array.BinarySearch(keys, 0, count, key);
 
     private static Meeting Touch(Collider a, Collider b, bool wasTouching, Vec3 sweepA, Vec3 sweepB)
     {
@@ -153,6 +240,7 @@ internal sealed class ContactTracker
     {
         var body = collider.SimulatedBody!;
         ref var entry = ref _entries[index];
+        collider.ContactIndex = index;
         // The library keeps every shape's box up to date with its body (the step, a move, a new shape).
         entry.Box = collider.Shape!.WorldBoundingBox;
         var moved = collider.Moved;

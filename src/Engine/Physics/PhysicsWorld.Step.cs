@@ -19,7 +19,11 @@ internal sealed partial class PhysicsWorld
         // animated kinematic bodies to where they are going: they are put there directly instead.
         var needsStep = _jointsDirty || _contacts.SleeperDisturbed;
         foreach (var body in _bodies) needsStep |= body.PrepareStep(deltaTime);
-        if (_jointsDirty) RebuildJoints();
+        if (_jointsDirty)
+        {
+            RebuildJoints();
+            _contacts.PairRulesChanged();
+        }
 
         Costs?.Lap(0);
         if (needsStep)

@@ -62,6 +62,9 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Vec3 ContactPosition;
     // Where the contact pass keeps what it read of the collider in its last pass.
     [NonSerialized] internal int ContactIndex;
+    // Whether a behaviour on the object listens for contacts, as of the object's component count of changes.
+    [NonSerialized] internal bool HearsContacts;
+    [NonSerialized] internal int ListenersReadAt = -1;
 
     internal JitterBody? SimulatedBody => Proxy ?? Owner?.PhysicsBody;
 

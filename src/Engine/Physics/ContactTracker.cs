@@ -11,7 +11,10 @@ namespace Engine.Physics;
 /// a rigid body on either side are scenery meeting scenery (a wall on the floor, a character's capsule
 /// on the ground) and make no collision. Every pair is reported once
 /// until it separates; new pairs go out ordered by the colliders' enable order, the earlier-enabled
-/// collider's object first. Pairs where neither collider moved keep their state untested.
+/// collider's object first. Pairs where neither collider moved keep their state untested. Pairs
+/// where neither object has a behaviour listening for contacts are not followed at all (nothing would
+/// hear of them); a pair that comes to be heard, by a listener added to one side, starts from how
+/// it lies then: already touching, it is reported only after it parts and meets again.
 /// A collider that moved further than half its own width in one step also meets what lay on its
 /// straight way there: a ball moved by code a long way per step (a slow frame, a fast throw) still
 /// enters the opponent it passed through, though the two never overlap at a step's end.
@@ -77,16 +80,20 @@ internal sealed class ContactTracker
                 var j = _byMinX[b];
                 ref var second = ref _entries[j];
                 if (second.Box.Min.X > first.Box.Max.X) break;
+
                 if (second.Box.Min.Y > first.Box.Max.Y || second.Box.Max.Y < first.Box.Min.Y
                     || second.Box.Min.Z > first.Box.Max.Z || second.Box.Max.Z < first.Box.Min.Z) continue;
                 if ((first.Sleeping && second.Pushing) || (second.Sleeping && first.Pushing)) SleeperDisturbed = true;
-                // Pairs where neither moved were settled above from what they were.
-                if (!first.Moved && !second.Moved) continue;
+                if (!first.Heard && !second.Heard) continue;
+                // A pair nobody heard of until now starts from how it lies; other pairs where neither
+                // moved were settled above from what they were.
+                var firstHeard = !first.HeardBefore && !second.HeardBefore;
+                if (!firstHeard && !first.Moved && !second.Moved) continue;
                 // The commonest overlaps, settled from what was read in one pass over the colliders:
                 // scenery on scenery, and moving parts of one body or one ragdoll.
                 if (first.Scenery && second.Scenery) continue;
                 if (first.Body != 0 && (first.Body == second.Body || (first.Group != 0 && first.Group == second.Group))) continue;
-                Consider(colliders[i], colliders[j], first.Sweep, second.Sweep);
+                Consider(colliders[i], colliders[j], first.Sweep, second.Sweep, firstHeard);
             }
         }
 
@@ -114,7 +121,7 @@ internal sealed class ContactTracker
             if (!pair.StillRegistered) continue;
             ref var first = ref _entries[pair.First.ContactIndex];
             ref var second = ref _entries[pair.Second.ContactIndex];
-            if (first.Moved || second.Moved) continue;
+            if (first.Moved || second.Moved || (!first.Heard && !second.Heard)) continue;
             if (first.Box.Min.X > second.Box.Max.X || first.Box.Max.X < second.Box.Min.X
                 || first.Box.Min.Y > second.Box.Max.Y || first.Box.Max.Y < second.Box.Min.Y
                 || first.Box.Min.Z > second.Box.Max.Z || first.Box.Max.Z < second.Box.Min.Z) continue;
@@ -144,7 +151,8 @@ internal sealed class ContactTracker
         _new.Clear();
     }
 
-    private void Consider(Collider x, Collider y, Vec3 sweepX, Vec3 sweepY)
+    /// <param name="firstHeard">The pair was not followed until now: touching, it is taken as touching before too, and not reported.</param>
+    private void Consider(Collider x, Collider y, Vec3 sweepX, Vec3 sweepY, bool firstHeard)
     {
         if (x.Owner is null && y.Owner is null && !x.IsTrigger && !y.IsTrigger) return;
         var (first, second) = x.PhysicsId < y.PhysicsId ? (x, y) : (y, x);
@@ -157,7 +165,7 @@ internal sealed class ContactTracker
         if (touch == Meeting.Apart) return;
         // A pair that only met on the way is apart again at the step's end: its next meeting is a new one.
         if (touch == Meeting.Touching) AddStillTouching(new NewContact(key, first, second));
-        if (!wasTouching) _new.Add(new NewContact(key, first, second));
+        if (!wasTouching && !firstHeard) _new.Add(new NewContact(key, first, second));
     }
 
     private bool NeverTouch(long key, Collider first, Collider second)
@@ -254,6 +262,16 @@ internal sealed class ContactTracker
         entry.Scenery = owner is null && !collider.IsTrigger;
         entry.Body = owner?.SimulationId ?? 0;
         entry.Group = owner?.JointGroup ?? 0;
+        var go = collider.GameObject;
+        var heardBefore = collider.HearsContacts;
+        if (collider.ListenersReadAt != go.ComponentChanges)
+        {
+            collider.HearsContacts = ContactListeners.AnyOn(go);
+            collider.ListenersReadAt = go.ComponentChanges;
+        }
+        entry.Heard = collider.HearsContacts;
+        // A collider new to the pass (no position yet) is heard from its start.
+        entry.HeardBefore = float.IsNaN(collider.ContactPosition.X) ? entry.Heard : heardBefore;
         entry.Sweep = moved ? LongMove(collider, ref entry.Box) : Vec3.Zero;
     }
 
@@ -303,6 +321,8 @@ internal sealed class ContactTracker
         public int Body;
         public int Group;
         public bool Moved;
+        public bool Heard;
+        public bool HeardBefore;
         public bool Sleeping;
         public bool Pushing;
         public bool Scenery;

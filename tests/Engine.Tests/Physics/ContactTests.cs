@@ -189,6 +189,26 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(["player trigger held", "held trigger player"], ContactLog.Entries);
     }
 
+    [Fact]
+    public void A_listener_added_to_a_collider_already_touching_hears_only_the_next_meeting()
+    {
+        PhysicsScene.Box("zone", Vec3.Zero, new Vec3(3f, 1f, 3f)).IsTrigger = true;
+        var crate = PhysicsScene.Box("crate", Vec3.Zero, Vec3.One);
+        PhysicsScene.Body(crate, kinematic: true);
+        _host.Advance(2);
+
+        Logged(crate);
+        crate.Transform.Position = new Vec3(0.5f, 0f, 0f); // moves, still inside
+        _host.Advance(2);
+        Assert.Empty(ContactLog.Entries);
+
+        crate.Transform.Position = new Vec3(10f, 0f, 0f);
+        _host.Advance();
+        crate.Transform.Position = Vec3.Zero;
+        _host.Advance();
+        Assert.Equal(["crate trigger zone"], ContactLog.Entries);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

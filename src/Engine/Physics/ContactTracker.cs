@@ -38,6 +38,10 @@ internal sealed class ContactTracker
     private int _neverTouchingAtParentChanges;
     private Entry[] _entries = [];
     private int[] _byMinX = [];
+    // Sorted places of the colliders with a listener, with a listener or asleep, with a listener or pushing.
+    private int[] _heardAt = [];
+    private int[] _heardOrSleepingAt = [];
+    private int[] _heardOrPushingAt = [];
     private int _sortedCount;
     private bool _collidersChanged;
 
@@ -70,32 +74,7 @@ internal sealed class ContactTracker
 
         _stillTouchingCount = 0;
         KeepUnmovedTouching();
-        SleeperDisturbed = false;
-        for (var a = 0; a < count; a++)
-        {
-            var i = _byMinX[a];
-            ref var first = ref _entries[i];
-            for (var b = a + 1; b < count; b++)
-            {
-                var j = _byMinX[b];
-                ref var second = ref _entries[j];
-                if (second.Box.Min.X > first.Box.Max.X) break;
-
-                if (second.Box.Min.Y > first.Box.Max.Y || second.Box.Max.Y < first.Box.Min.Y
-                    || second.Box.Min.Z > first.Box.Max.Z || second.Box.Max.Z < first.Box.Min.Z) continue;
-                if ((first.Sleeping && second.Pushing) || (second.Sleeping && first.Pushing)) SleeperDisturbed = true;
-                if (!first.Heard && !second.Heard) continue;
-                // A pair nobody heard of until now starts from how it lies; other pairs where neither
-                // moved were settled above from what they were.
-                var firstHeard = !first.HeardBefore && !second.HeardBefore;
-                if (!firstHeard && !first.Moved && !second.Moved) continue;
-                // The commonest overlaps, settled from what was read in one pass over the colliders:
-                // scenery on scenery, and moving parts of one body or one ragdoll.
-                if (first.Scenery && second.Scenery) continue;
-                if (first.Body != 0 && (first.Body == second.Body || (first.Group != 0 && first.Group == second.Group))) continue;
-                Consider(colliders[i], colliders[j], first.Sweep, second.Sweep, firstHeard);
-            }
-        }
+        FindMeetings(colliders, count);
 
         (_touching, _stillTouching) = (_stillTouching, _touching);
         _touchingCount = _stillTouchingCount;
@@ -107,6 +86,65 @@ internal sealed class ContactTracker
             collider.Moved = false;
             collider.ContactPosition = collider.SimulatedBody!.Position.ToEngine();
         }
+    }
+
+    /// <summary>
+    /// Goes over the pairs whose boxes overlap and that matter: those with a listener on either side,
+    /// and a kinematic body that moved over a sleeping one. Each collider looks only among the later
+    /// ones (by their boxes' low x) that could make a pair with it matter.
+    /// </summary>
+    private void FindMeetings(List<Collider> colliders, int count)
+    {
+        var (heard, heardOrSleeping, heardOrPushing) = (0, 0, 0);
+        for (var place = 0; place < count; place++)
+        {
+            ref var entry = ref _entries[_byMinX[place]];
+            if (entry.Heard) _heardAt[heard++] = place;
+            if (entry.Heard || entry.Sleeping) _heardOrSleepingAt[heardOrSleeping++] = place;
+            if (entry.Heard || entry.Pushing) _heardOrPushingAt[heardOrPushing++] = place;
+        }
+        SleeperDisturbed = false;
+        var (h, hs, hp) = (0, 0, 0);
+        for (var a = 0; a < count; a++)
+        {
+            while (h < heard && _heardAt[h] <= a) h++;
+            while (hs < heardOrSleeping && _heardOrSleepingAt[hs] <= a) hs++;
+            while (hp < heardOrPushing && _heardOrPushingAt[hp] <= a) hp++;
+            ref var first = ref _entries[_byMinX[a]];
+            if (first.Heard)
+            {
+                for (var b = a + 1; b < count && Meet(colliders, a, b); b++) { }
+                continue;
+            }
+            // Without a listener, a collider matters only with one that has it, or as a mover over a sleeper.
+            var (places, from, to) = first.Pushing ? (_heardOrSleepingAt, hs, heardOrSleeping)
+                : first.Sleeping ? (_heardOrPushingAt, hp, heardOrPushing)
+                : (_heardAt, h, heard);
+            for (var k = from; k < to && Meet(colliders, a, places[k]); k++) { }
+        }
+    }
+
+    /// <summary>Takes in the colliders at sorted places <paramref name="a"/> and <paramref name="b"/>; false once b's box starts past a's, as every later one's does.</summary>
+    private bool Meet(List<Collider> colliders, int a, int b)
+    {
+        var (i, j) = (_byMinX[a], _byMinX[b]);
+        ref var first = ref _entries[i];
+        ref var second = ref _entries[j];
+        if (second.Box.Min.X > first.Box.Max.X) return false;
+        if (second.Box.Min.Y > first.Box.Max.Y || second.Box.Max.Y < first.Box.Min.Y
+            || second.Box.Min.Z > first.Box.Max.Z || second.Box.Max.Z < first.Box.Min.Z) return true;
+        if ((first.Sleeping && second.Pushing) || (second.Sleeping && first.Pushing)) SleeperDisturbed = true;
+        if (!first.Heard && !second.Heard) return true;
+        // A pair nobody heard of until now starts from how it lies; other pairs where neither
+        // moved were settled before from what they were.
+        var firstHeard = !first.HeardBefore && !second.HeardBefore;
+        if (!firstHeard && !first.Moved && !second.Moved) return true;
+        // The commonest overlaps, settled from what was read in one pass over the colliders:
+        // scenery on scenery, and moving parts of one body or one ragdoll.
+        if (first.Scenery && second.Scenery) return true;
+        if (first.Body != 0 && (first.Body == second.Body || (first.Group != 0 && first.Group == second.Group))) return true;
+        Consider(colliders[i], colliders[j], first.Sweep, second.Sweep, firstHeard);
+        return true;
     }
 
     /// <summary>
@@ -295,6 +333,9 @@ internal sealed class ContactTracker
         {
             Array.Resize(ref _entries, Math.Max(count, _entries.Length * 2));
             Array.Resize(ref _byMinX, _entries.Length);
+            Array.Resize(ref _heardAt, _entries.Length);
+            Array.Resize(ref _heardOrSleepingAt, _entries.Length);
+            Array.Resize(ref _heardOrPushingAt, _entries.Length);
         }
         // Colliders come and go with every ball thrown: the arrays only ever grow.
         _sortedCount = count;

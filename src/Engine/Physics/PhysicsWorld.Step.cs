@@ -28,6 +28,7 @@ internal sealed partial class PhysicsWorld
         Costs?.Lap(0);
         if (needsStep)
         {
+            foreach (var body in _bodies) body.PaySpin();
             _jitter.SubstepCount = Math.Max(1, (int)MathF.Ceiling(deltaTime / LongestLibraryStep - 1e-3f));
             _jitter.Step(deltaTime, multiThread: false);
             Costs?.AddLibraryStep(_jitter);

@@ -37,6 +37,10 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] private bool _kinematicMovePending;
     [NonSerialized] private Vec3 _kinematicTarget;
     [NonSerialized] private Quat _kinematicTargetRotation;
+    // A kinematic body's spin toward its target, owed until the library's step or a read needs it.
+    [NonSerialized] private bool _spinOwed;
+    [NonSerialized] private Quat _spinFrom;
+    [NonSerialized] private float _spinStep;
     // The step length the library's damping was last worked out for; NaN after a drag changed.
     [NonSerialized] private float _dampedStep = float.NaN;
 
@@ -77,6 +81,7 @@ public sealed class Rigidbody : Behaviour
             PhysicsBody.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             PhysicsBody.Velocity = default;
             PhysicsBody.AngularVelocity = default;
+            _spinOwed = false;
             PhysicsBody.SetActivationState(true);
             _needsTeleport = true;
         }
@@ -152,9 +157,14 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Spin about the world axes, in radians per second.</summary>
     public Vec3 AngularVelocity
     {
-        get => PhysicsBody?.AngularVelocity.ToEngine() ?? Vec3.Zero;
+        get
+        {
+            PaySpin();
+            return PhysicsBody?.AngularVelocity.ToEngine() ?? Vec3.Zero;
+        }
         set
         {
+            _spinOwed = false;
             if (PhysicsBody is not null) PhysicsBody.AngularVelocity = value.ToJitter();
         }
     }
@@ -206,6 +216,7 @@ public sealed class Rigidbody : Behaviour
         body.Orientation = Transform.Rotation.ToJitter();
         ApplyMass();
         _dampedStep = float.NaN;
+        _spinOwed = false;
         _needsTeleport = true;
         LastContactPosition = new Vec3(float.NaN);
     }
@@ -322,6 +333,7 @@ public sealed class Rigidbody : Behaviour
             Teleport(body, position, rotation);
             body.Velocity = default;
             body.AngularVelocity = default;
+            _spinOwed = false;
             return;
         }
         // Velocities that land the body exactly on the target at the end of the step, so that it pushes what it meets.
@@ -329,7 +341,19 @@ public sealed class Rigidbody : Behaviour
         _kinematicTargetRotation = rotation;
         _kinematicMovePending = true;
         body.Velocity = ((position - from) / stepLength).ToJitter();
-        body.AngularVelocity = (TurnBetween(body.Orientation.ToEngine(), rotation) / stepLength).ToJitter();
+        // The spin is the costliest part of following an animated bone, and without the library's
+        // step nothing reads it: it is worked out when first needed.
+        _spinFrom = body.Orientation.ToEngine();
+        _spinStep = stepLength;
+        _spinOwed = true;
+    }
+
+    /// <summary>Gives a kinematic body the spin that lands it on its target's turn at the end of the step, if still owed.</summary>
+    internal void PaySpin()
+    {
+        if (!_spinOwed) return;
+        _spinOwed = false;
+        PhysicsBody!.AngularVelocity = (TurnBetween(_spinFrom, _kinematicTargetRotation) / _spinStep).ToJitter();
     }
 
     private void Teleport(JitterBody body, Vec3 position, Quat rotation)

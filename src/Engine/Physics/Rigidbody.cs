@@ -311,9 +311,13 @@ public sealed class Rigidbody : Behaviour
         transform.Rotation = body.Orientation.ToEngine();
     }
 
-    /// <summary>Remembers the transform as written, so that only later changes by game code count as moves.</summary>
+    /// <summary>
+    /// Remembers the transform as written, so that only later changes by game code count as moves.
+    /// A kinematic body follows its transform whatever it was, and one switched to dynamic jumps to it.
+    /// </summary>
     internal void RecordSyncedPose()
     {
+        if (_isKinematic) return;
         _syncedPosition = Transform.Position;
         _syncedRotation = Transform.Rotation;
     }

@@ -308,8 +308,8 @@ internal sealed class ContactTracker
             collider.ListenersReadAt = go.ComponentChanges;
         }
         entry.Heard = collider.HearsContacts;
-        // A collider new to the pass (no position yet) is heard from its start.
-        entry.HeardBefore = float.IsNaN(collider.ContactPosition.X) ? entry.Heard : heardBefore;
+        // A collider new to the pass (no position yet) has nothing to start from: its meetings are new ones.
+        entry.HeardBefore = heardBefore || float.IsNaN(collider.ContactPosition.X);
         entry.Sweep = moved ? LongMove(collider, ref entry.Box) : Vec3.Zero;
     }
 

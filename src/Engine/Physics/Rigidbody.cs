@@ -357,7 +357,7 @@ public sealed class Rigidbody : Behaviour
     {
         if (!_spinOwed) return;
         _spinOwed = false;
-        PhysicsBody!.AngularVelocity = (TurnBetween(_spinFrom, _kinematicTargetRotation) / _spinStep).ToJitter();
+        if (PhysicsBody is { } body) body.AngularVelocity = (TurnBetween(_spinFrom, _kinematicTargetRotation) / _spinStep).ToJitter();
     }
 
     private void Teleport(JitterBody body, Vec3 position, Quat rotation)

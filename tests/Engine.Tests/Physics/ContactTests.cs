@@ -190,9 +190,10 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
-    public void A_listener_added_to_a_collider_already_touching_hears_only_the_next_meeting()
+    public void A_listener_added_to_a_collider_already_touching_hears_only_new_meetings()
     {
-        PhysicsScene.Box("zone", Vec3.Zero, new Vec3(3f, 1f, 3f)).IsTrigger = true;
+        var zone = PhysicsScene.Box("zone", Vec3.Zero, new Vec3(3f, 1f, 3f));
+        zone.IsTrigger = true;
         var crate = PhysicsScene.Box("crate", Vec3.Zero, Vec3.One);
         PhysicsScene.Body(crate, kinematic: true);
         _host.Advance(2);
@@ -207,6 +208,13 @@ public sealed class ContactTests : IDisposable
         crate.Transform.Position = Vec3.Zero;
         _host.Advance();
         Assert.Equal(["crate trigger zone"], ContactLog.Entries);
+
+        // A collider that appears inside as the zone gets its listener is a new meeting all the same.
+        ContactLog.Entries.Clear();
+        Logged(zone);
+        PhysicsScene.Box("late", new Vec3(-1.1f, 0f, 0f), new Vec3(0.5f, 0.5f, 0.5f));
+        _host.Advance();
+        Assert.Equal(["zone trigger late"], ContactLog.Entries);
     }
 
     [Theory]

@@ -55,9 +55,16 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Vec3 ShapeScale;
     [NonSerialized] internal Vec3 ProxyPosition;
     [NonSerialized] internal Quat ProxyRotation;
+    // The transform's change count when its scale and (for a static collider) its pose were last taken in.
+    [NonSerialized] internal int ReadTransformVersion;
     [NonSerialized] internal bool Moved;
     // Where the contact pass last saw the collider's body; NaN from enabling until its first pass.
     [NonSerialized] internal Vec3 ContactPosition;
+    // Where the contact pass keeps what it read of the collider in its last pass.
+    [NonSerialized] internal int ContactIndex;
+    // Whether a behaviour on the object listens for contacts, as of the object's component count of changes.
+    [NonSerialized] internal bool HearsContacts;
+    [NonSerialized] internal int ListenersReadAt = -1;
 
     internal JitterBody? SimulatedBody => Proxy ?? Owner?.PhysicsBody;
 

@@ -67,11 +67,13 @@ internal sealed partial class PhysicsWorld
     private void ReadTransform(Collider collider)
     {
         var transform = collider.Transform;
+        if (transform.Version == collider.ReadTransformVersion) return;
         if (transform.LossyScale != collider.ShapeScale)
         {
             RebuildShape(collider);
             return;
         }
+        collider.ReadTransformVersion = transform.Version;
         if (collider.Proxy is null) return;
         var rotation = collider.KeepsUpright ? Quat.Identity : transform.Rotation;
         if (transform.Position != collider.ProxyPosition || rotation != collider.ProxyRotation) PlaceProxy(collider);

@@ -1,3 +1,5 @@
+using Engine.Scene;
+
 namespace Engine.Physics;
 
 internal sealed partial class PhysicsWorld
@@ -17,11 +19,16 @@ internal sealed partial class PhysicsWorld
         // animated kinematic bodies to where they are going: they are put there directly instead.
         var needsStep = _jointsDirty || _contacts.SleeperDisturbed;
         foreach (var body in _bodies) needsStep |= body.PrepareStep(deltaTime);
-        if (_jointsDirty) RebuildJoints();
+        if (_jointsDirty)
+        {
+            RebuildJoints();
+            _contacts.PairRulesChanged();
+        }
 
         Costs?.Lap(0);
         if (needsStep)
         {
+            foreach (var body in _bodies) body.PaySpin();
             _jitter.SubstepCount = Math.Max(1, (int)MathF.Ceiling(deltaTime / LongestLibraryStep - 1e-3f));
             _jitter.Step(deltaTime, multiThread: false);
             Costs?.AddLibraryStep(_jitter);
@@ -52,8 +59,12 @@ internal sealed partial class PhysicsWorld
         foreach (var collider in _colliders) ReadTransform(collider);
     }
 
+    /// <summary>Orders the bodies by depth again after bodies came or went or anything changed parent.</summary>
     private void SortBodiesParentsFirst()
     {
+        if (!_bodiesChanged && _sortedAtParentChanges == Transform.ParentChanges) return;
+        _bodiesChanged = false;
+        _sortedAtParentChanges = Transform.ParentChanges;
         foreach (var body in _bodies)
         {
             var depth = 0;

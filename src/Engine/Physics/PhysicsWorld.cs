@@ -29,6 +29,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private int[] _groupParents = [];
     private int[] _groupNames = [];
     private bool _jointsDirty;
+    private bool _bodiesChanged;
+    private int _sortedAtParentChanges;
 
     private PhysicsWorld(Scene.World world)
     {
@@ -110,6 +112,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         body.SimulationId = ++_lastBodyId;
         body.CreateBody(_jitter.CreateRigidBody());
         _bodies.Add(body);
+        _bodiesChanged = true;
         _jointsDirty = true;
         // Static colliders on the object become the body's shape.
         CollectColliders(body.GameObject);
@@ -126,6 +129,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         body.PhysicsBody = null;
         body.Simulation = null;
         _bodies.Remove(body);
+        _bodiesChanged = true;
         _jointsDirty = true;
         foreach (var collider in _reattaching) Attach(collider);
         _reattaching.Clear();
@@ -161,6 +165,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         var shape = collider.CreateShape(scale);
         collider.Shape = shape;
         collider.ShapeScale = scale;
+        collider.ReadTransformVersion = collider.Transform.Version;
         collider.Moved = true;
         _byShape.Add(shape, collider);
         // A character's capsule moves only by its own moves, so it never becomes part of a body beside it.
@@ -208,6 +213,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         var transform = collider.Transform;
         collider.ProxyPosition = transform.Position;
         collider.ProxyRotation = collider.KeepsUpright ? Quat.Identity : transform.Rotation;
+        collider.ReadTransformVersion = transform.Version;
         // Each setter puts the shape in the broadphase again, and the position's also wakes what touches
         // the collider: an unchanged turn (always, for an upright capsule) is not set a second time.
         proxy.Position = collider.ProxyPosition.ToJitter();

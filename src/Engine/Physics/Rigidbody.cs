@@ -37,6 +37,12 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] private bool _kinematicMovePending;
     [NonSerialized] private Vec3 _kinematicTarget;
     [NonSerialized] private Quat _kinematicTargetRotation;
+    // A kinematic body's spin toward its target, owed until the library's step or a read needs it.
+    [NonSerialized] private bool _spinOwed;
+    [NonSerialized] private Quat _spinFrom;
+    [NonSerialized] private float _spinStep;
+    // The step length the library's damping was last worked out for; NaN after a drag changed.
+    [NonSerialized] private float _dampedStep = float.NaN;
 
     // The simulation's hold on this body, filled while it is enabled in a live world.
     [NonSerialized] internal PhysicsWorld? Simulation;
@@ -75,6 +81,7 @@ public sealed class Rigidbody : Behaviour
             PhysicsBody.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             PhysicsBody.Velocity = default;
             PhysicsBody.AngularVelocity = default;
+            _spinOwed = false;
             PhysicsBody.SetActivationState(true);
             _needsTeleport = true;
         }
@@ -94,14 +101,22 @@ public sealed class Rigidbody : Behaviour
     public float Drag
     {
         get => _drag;
-        set => _drag = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Drag cannot be negative.");
+        set
+        {
+            _drag = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Drag cannot be negative.");
+            _dampedStep = float.NaN;
+        }
     }
 
     /// <summary>How fast the body's spin dies away on its own, per second.</summary>
     public float AngularDrag
     {
         get => _angularDrag;
-        set => _angularDrag = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Drag cannot be negative.");
+        set
+        {
+            _angularDrag = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Drag cannot be negative.");
+            _dampedStep = float.NaN;
+        }
     }
 
     /// <summary>
@@ -142,9 +157,14 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Spin about the world axes, in radians per second.</summary>
     public Vec3 AngularVelocity
     {
-        get => PhysicsBody?.AngularVelocity.ToEngine() ?? Vec3.Zero;
+        get
+        {
+            PaySpin();
+            return PhysicsBody?.AngularVelocity.ToEngine() ?? Vec3.Zero;
+        }
         set
         {
+            _spinOwed = false;
             if (PhysicsBody is not null) PhysicsBody.AngularVelocity = value.ToJitter();
         }
     }
@@ -195,6 +215,8 @@ public sealed class Rigidbody : Behaviour
         body.Position = Transform.Position.ToJitter();
         body.Orientation = Transform.Rotation.ToJitter();
         ApplyMass();
+        _dampedStep = float.NaN;
+        _spinOwed = false;
         _needsTeleport = true;
         LastContactPosition = new Vec3(float.NaN);
     }
@@ -216,7 +238,11 @@ public sealed class Rigidbody : Behaviour
     internal bool PrepareStep(float stepLength)
     {
         var body = PhysicsBody!;
-        body.Damping = (1f - MathF.Exp(-_drag * stepLength), 1f - MathF.Exp(-_angularDrag * stepLength));
+        if (stepLength != _dampedStep)
+        {
+            body.Damping = (1f - MathF.Exp(-_drag * stepLength), 1f - MathF.Exp(-_angularDrag * stepLength));
+            _dampedStep = stepLength;
+        }
         var position = _movePosition ?? Transform.Position;
         var rotation = _moveRotation ?? Transform.Rotation;
         var needsStep = false;
@@ -285,9 +311,13 @@ public sealed class Rigidbody : Behaviour
         transform.Rotation = body.Orientation.ToEngine();
     }
 
-    /// <summary>Remembers the transform as written, so that only later changes by game code count as moves.</summary>
+    /// <summary>
+    /// Remembers the transform as written, so that only later changes by game code count as moves.
+    /// A kinematic body follows its transform whatever it was, and one switched to dynamic jumps to it.
+    /// </summary>
     internal void RecordSyncedPose()
     {
+        if (_isKinematic) return;
         _syncedPosition = Transform.Position;
         _syncedRotation = Transform.Rotation;
     }
@@ -307,6 +337,7 @@ public sealed class Rigidbody : Behaviour
             Teleport(body, position, rotation);
             body.Velocity = default;
             body.AngularVelocity = default;
+            _spinOwed = false;
             return;
         }
         // Velocities that land the body exactly on the target at the end of the step, so that it pushes what it meets.
@@ -314,7 +345,19 @@ public sealed class Rigidbody : Behaviour
         _kinematicTargetRotation = rotation;
         _kinematicMovePending = true;
         body.Velocity = ((position - from) / stepLength).ToJitter();
-        body.AngularVelocity = (TurnBetween(body.Orientation.ToEngine(), rotation) / stepLength).ToJitter();
+        // The spin is the costliest part of following an animated bone, and without the library's
+        // step nothing reads it: it is worked out when first needed.
+        _spinFrom = body.Orientation.ToEngine();
+        _spinStep = stepLength;
+        _spinOwed = true;
+    }
+
+    /// <summary>Gives a kinematic body the spin that lands it on its target's turn at the end of the step, if still owed.</summary>
+    internal void PaySpin()
+    {
+        if (!_spinOwed) return;
+        _spinOwed = false;
+        if (PhysicsBody is { } body) body.AngularVelocity = (TurnBetween(_spinFrom, _kinematicTargetRotation) / _spinStep).ToJitter();
     }
 
     private void Teleport(JitterBody body, Vec3 position, Quat rotation)

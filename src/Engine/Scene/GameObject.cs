@@ -70,6 +70,9 @@ public sealed class GameObject : EngineObject
 
     internal List<Component> Components => _components;
 
+    /// <summary>Goes up whenever a component is added or removed, so that what was read of the list knows when to look again.</summary>
+    internal int ComponentChanges { get; private set; }
+
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     /// <summary>Activates or deactivates the object; the change reaches every component below it once.</summary>
@@ -99,11 +102,15 @@ public sealed class GameObject : EngineObject
             throw new ArgumentException($"'{_name}' already has its transform; a scene object has exactly one.", nameof(component));
         component.Attach(this);
         _components.Add(component);
+        ComponentChanges++;
         if (component is Behaviour behaviour) World.OnBehaviourAdded(behaviour);
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component)) ComponentChanges++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

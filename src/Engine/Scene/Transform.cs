@@ -21,6 +21,15 @@ public sealed class Transform : Component
 
     public Transform? Parent { get; private set; }
 
+    /// <summary>
+    /// Goes up when a change leaves the world values stale. A count taken after reading a world value
+    /// and found the same later means the world pose, rotation and scale have not changed since.
+    /// </summary>
+    internal int Version { get; private set; }
+
+    /// <summary>Goes up whenever any transform changes parent, so that orders by depth know when to look again.</summary>
+    internal static int ParentChanges { get; private set; }
+
     public Transform Root
     {
         get
@@ -193,6 +202,7 @@ public sealed class Transform : Component
         var scale = LossyScale;
         DetachFromParent();
         Parent = parent;
+        ParentChanges++;
         MarkDirty();
         if (parent is null) GameObject.World.AddRoot(GameObject);
         else parent._children.Add(this);
@@ -243,6 +253,7 @@ public sealed class Transform : Component
     {
         if (_dirty) return;
         _dirty = true;
+        Version++;
         foreach (var child in _children) child.MarkDirty();
     }
 

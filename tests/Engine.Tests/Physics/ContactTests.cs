@@ -190,6 +190,58 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_added_to_a_collider_already_touching_hears_only_new_meetings()
+    {
+        var zone = PhysicsScene.Box("zone", Vec3.Zero, new Vec3(3f, 1f, 3f));
+        zone.IsTrigger = true;
+        var crate = PhysicsScene.Box("crate", Vec3.Zero, Vec3.One);
+        PhysicsScene.Body(crate, kinematic: true);
+        _host.Advance(2);
+
+        Logged(crate);
+        crate.Transform.Position = new Vec3(0.5f, 0f, 0f); // moves, still inside
+        _host.Advance(2);
+        Assert.Empty(ContactLog.Entries);
+
+        crate.Transform.Position = new Vec3(10f, 0f, 0f);
+        _host.Advance();
+        crate.Transform.Position = Vec3.Zero;
+        _host.Advance();
+        Assert.Equal(["crate trigger zone"], ContactLog.Entries);
+
+        // A collider that appears inside as the zone gets its listener is a new meeting all the same.
+        ContactLog.Entries.Clear();
+        Logged(zone);
+        PhysicsScene.Box("late", new Vec3(-1.1f, 0f, 0f), new Vec3(0.5f, 0.5f, 0.5f));
+        _host.Advance();
+        Assert.Equal(["zone trigger late"], ContactLog.Entries);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_moved_only_by_its_parent_meets_and_is_seen_where_the_parent_took_it(bool kinematic)
+    {
+        Logged(PhysicsScene.Box("post", new Vec3(5f, 0f, 0f), Vec3.One)).IsTrigger = true;
+        var carrier = new GameObject("carrier");
+        var carried = Logged(PhysicsScene.Box("carried", Vec3.Zero, Vec3.One));
+        if (kinematic) PhysicsScene.Body(carried, kinematic: true);
+        carried.Transform.SetParent(carrier.Transform);
+        _host.Advance(2);
+        Assert.Empty(ContactLog.Entries);
+
+        carrier.Transform.Position = new Vec3(5f, 0f, 0f);
+        _host.Advance();
+        Assert.Equal(["post trigger carried", "carried trigger post"], ContactLog.Entries);
+
+        // The parent turns the box away again: it leaves the post, and a ray down its new place meets it.
+        carrier.Transform.RotateAround(Vec3.Zero, Vec3.UnitY, 90f);
+        _host.Advance();
+        Assert.True(Engine.Physics.Physics.Raycast(new Vec3(0f, 5f, -5f), -Vec3.UnitY, out var hit));
+        Assert.Same(carried, hit.Collider);
+    }
+
+    [Fact]
     public void A_collider_disabled_by_a_contact_callback_hears_nothing_more_from_that_step()
     {
         var first = Logged(PhysicsScene.Box("first", Vec3.Zero, Vec3.One));

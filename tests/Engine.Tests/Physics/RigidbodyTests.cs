@@ -74,6 +74,23 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Equal(new Vec3(1f, 3f, 0f), body.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_body_turned_by_its_transform_spins_at_the_rate_it_turns(bool dynamicBodyAwake)
+    {
+        if (dynamicBodyAwake) FloatingBody(mass: 1f).Velocity = new Vec3(0.5f, 0f, 0f);
+        var paddle = PhysicsScene.Body(PhysicsScene.Box("paddle", new Vec3(5f, 0f, 0f), new Vec3(2f, 0.2f, 0.2f)), kinematic: true);
+        paddle.GameObject.AddComponent<ContactLog>().OnFixedUpdate = () => paddle.Transform.Rotate(new Vec3(0f, 2f, 0f));
+
+        _host.Advance(10);
+
+        var degreesPerSecond = paddle.AngularVelocity.Y * 180f / MathF.PI;
+        Assert.Equal(2f / Step, degreesPerSecond, 1f);
+        Assert.Equal(0f, paddle.AngularVelocity.X, 3);
+        Assert.True(Quat.Dot(paddle.Rotation, paddle.Transform.Rotation) > 0.99999f, $"the body turned with its transform: {paddle.Rotation} {paddle.Transform.Rotation}");
+    }
+
     [Fact]
     public void A_kinematic_body_pushes_dynamic_ones_out_of_its_way()
     {

@@ -7,11 +7,12 @@ namespace Game.Content.Characters;
 /// <summary>
 /// The physics of a person: a kinematic rigid body and a collider on every bone, each bone but the
 /// hips held to the one above it by a <see cref="CharacterJoint"/> limited like the joint it stands
-/// for, so that switched to dynamic the body falls as a ragdoll and settles. An opponent's hands,
-/// feet and head ride on the body they hang from instead (their shapes and weight join it): a fallen
-/// opponent looks the same, and its ragdoll of eleven bodies costs the solver a third less and settles
-/// sooner than one whose light ends swing on joints of their own. The player keeps a body on every
-/// bone, since each can be a ball's target.
+/// for, so that switched to dynamic the body falls as a ragdoll and settles. An opponent falls as
+/// eight bodies: the pelvis (the spine rides on it), the trunk (with the head), the two whole arms
+/// (forearm and hand ride on the upper arm), the thighs and the shins (with the feet); the bones
+/// riding on another give it their shapes and weight. A fallen opponent still looks like a person
+/// slumped on the floor, knees bent, while its falls cost the solver half of what a ragdoll of a
+/// body per bone would. The player keeps a body on every bone, since each can be a ball's target.
 /// </summary>
 internal static class HumanoidBody
 {
@@ -44,10 +45,13 @@ internal static class HumanoidBody
         [RightFoot] = new(Kind.Box, new Vec3(0.11f, 0.08f, 0.24f), new Vec3(0f, -0.03f, 0.05f), 1f, 30f, 10f),
     };
 
-    /// <summary>The bones that ride on another's body when the ends are not jointed, and the bone they ride on.</summary>
+    /// <summary>The bones that ride on another's body when the ends are not jointed, and the bone they ride on (which may ride on another in turn).</summary>
     private static readonly Dictionary<string, string> Carriers = new()
     {
+        [Spine] = Hips,
         [Head] = Chest,
+        [LeftForearm] = LeftUpperArm,
+        [RightForearm] = RightUpperArm,
         [LeftHand] = LeftForearm,
         [RightHand] = RightForearm,
         [LeftFoot] = LeftShin,
@@ -56,8 +60,8 @@ internal static class HumanoidBody
 
     /// <summary>
     /// Gives every bone its collider (on <paramref name="layer"/>, tagged <paramref name="tag"/>) and
-    /// body, and joins them; without <paramref name="jointedEnds"/> the hands, feet and head ride on
-    /// the bodies they hang from.
+    /// body, and joins them; without <paramref name="jointedEnds"/> the bones in <see cref="Carriers"/>
+    /// ride on the bodies they hang from.
     /// </summary>
     public static List<Rigidbody> Build(IReadOnlyDictionary<string, Transform> bones, int layer, string tag, bool jointedEnds)
     {
@@ -71,7 +75,7 @@ internal static class HumanoidBody
             {
                 // The skeleton stands at rest: the shape goes where the bone holds it now, and the
                 // rest turns of these bones are none, so a box keeps its axes on the carrier.
-                var carrier = bones[carrierName];
+                var carrier = bones[BodyBoneOf(carrierName)];
                 AddCollider(carrier.GameObject, plan, carrier.InverseTransformPoint(bone.TransformPoint(plan.Centre)));
                 carrier.GetComponent<Rigidbody>()!.Mass += plan.Mass;
                 continue;
@@ -93,7 +97,7 @@ internal static class HumanoidBody
             if (parent is null || PlanOf(name) is not { } plan || (!jointedEnds && Carriers.ContainsKey(name))) continue;
             var bone = bones[name];
             var joint = bone.GameObject.AddComponent<CharacterJoint>();
-            joint.ConnectedBody = bones[plan.JoinedTo ?? parent].GetComponent<Rigidbody>();
+            joint.ConnectedBody = bones[jointedEnds ? plan.JoinedTo ?? parent : BodyBoneOf(plan.JoinedTo ?? parent)].GetComponent<Rigidbody>();
             joint.Anchor = plan.Pivot;
             joint.TwistAxis = plan.Centre - plan.Pivot;
             joint.SwingLimit = plan.Swing;
@@ -101,6 +105,13 @@ internal static class HumanoidBody
             joint.HighTwistLimit = plan.Twist;
         }
         return bodies;
+    }
+
+    /// <summary>The bone whose body carries <paramref name="bone"/> when the ends ride on others.</summary>
+    private static string BodyBoneOf(string bone)
+    {
+        while (Carriers.TryGetValue(bone, out var carrier)) bone = carrier;
+        return bone;
     }
 
     /// <summary>The plan of a bone; the left side's are the right side's. The neck has none: it rides on the chest.</summary>

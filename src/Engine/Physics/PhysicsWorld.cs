@@ -67,7 +67,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     /// <summary>
     /// Pairs the broadphase keeps at all. Left out for good: pairs the solver never pushes apart
-    /// whatever moves (a trigger, two static colliders, two bones of one ragdoll), which would
+    /// whatever moves (a trigger, two static colliders, two bones of one ragdoll, a bone and its own mover), which would
     /// otherwise be offered to it at every step. Everything this reads is fixed for the life of a
     /// shape, except the joint groups, after whose change the pairs are gathered again.
     /// </summary>
@@ -75,7 +75,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         JitterWorld.DefaultDynamicTreeFilter(a, b)
         && !(ColliderOf(a) is { } x && ColliderOf(b) is { } y
             && (x.IsTrigger || y.IsTrigger || (x.Proxy is not null && y.Proxy is not null)
-                || (x.Owner is { JointGroup: > 0 and var group } && y.Owner?.JointGroup == group)));
+                || PairRules.NeverTouchForGood(x, y)));
 
     public void AddCollider(Collider collider)
     {

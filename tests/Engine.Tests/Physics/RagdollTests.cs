@@ -103,6 +103,24 @@ public sealed class RagdollTests : IDisposable
         Assert.True(Vec3.Distance(above.Position, below.Position) > 0.9f, $"{above.Position} and {below.Position}");
     }
 
+    /// <summary>Bones and mover of one character never touch; a ball that leaves the hand is no bone, and the mover pushes it out.</summary>
+    [Fact]
+    public void A_ball_let_go_inside_its_holders_mover_is_pushed_out_while_the_bones_stay_inside()
+    {
+        var ball = PhysicsScene.Body(PhysicsScene.Sphere("ball", new Vec3(0.3f, 1.2f, 0f), radius: 0.1f));
+        ball.UseGravity = false;
+        ball.Transform.SetParent(_upper.Transform, worldPositionStays: true);
+        _host.Advance(5);
+
+        ball.Transform.SetParent(null, worldPositionStays: true);
+        _ragdoll.IsKinematic = false;
+        _host.Advance(10);
+
+        var fromAxis = new Vec2(ball.Position.X, ball.Position.Z).Length();
+        Assert.True(fromAxis > 0.55f, $"the ball stays {fromAxis} m from the mover's axis");
+        Assert.DoesNotContain(ContactLog.Entries, e => e.Contains("character", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_joint_without_a_body_of_its_own_is_reported()
     {

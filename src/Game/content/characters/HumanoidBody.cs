@@ -59,6 +59,20 @@ internal static class HumanoidBody
     };
 
     /// <summary>
+    /// Where an opponent's body carries bones riding on it, one shape covers them all: the pelvis box
+    /// reaches up over the spine, and an arm is one capsule from the shoulder to the fingertips. A
+    /// lying opponent then touches the floor at fewer places, each a contact the solver works on.
+    /// </summary>
+    private static readonly Dictionary<string, BonePlan> WholePlans = new()
+    {
+        [Hips] = Plans[Hips] with { Size = new Vec3(0.32f, 0.39f, 0.2f), Centre = new Vec3(0f, 0.075f, 0f) },
+        [RightUpperArm] = Plans[RightUpperArm] with { Size = new Vec3(0.1f, 0.65f, 0.1f), Centre = new Vec3(0f, -0.325f, 0f) },
+    };
+
+    /// <summary>The bones whose shapes the <see cref="WholePlans"/> cover; they give their carriers only their weight.</summary>
+    private static readonly HashSet<string> Covered = [Spine, LeftForearm, RightForearm, LeftHand, RightHand];
+
+    /// <summary>
     /// Gives every bone its collider (on <paramref name="layer"/>, tagged <paramref name="tag"/>) and
     /// body, and joins them; without <paramref name="jointedEnds"/> the bones in <see cref="Carriers"/>
     /// ride on the bodies they hang from.
@@ -68,7 +82,7 @@ internal static class HumanoidBody
         var bodies = new List<Rigidbody>();
         foreach (var (name, _, _) in All)
         {
-            if (!bones.TryGetValue(name, out var bone) || PlanOf(name) is not { } plan) continue;
+            if (!bones.TryGetValue(name, out var bone) || PlanOf(name, whole: !jointedEnds) is not { } plan) continue;
             bone.GameObject.Layer = layer;
             bone.GameObject.Tag = tag;
             if (!jointedEnds && Carriers.TryGetValue(name, out var carrierName))
@@ -76,7 +90,7 @@ internal static class HumanoidBody
                 // The skeleton stands at rest: the shape goes where the bone holds it now, and the
                 // rest turns of these bones are none, so a box keeps its axes on the carrier.
                 var carrier = bones[BodyBoneOf(carrierName)];
-                AddCollider(carrier.GameObject, plan, carrier.InverseTransformPoint(bone.TransformPoint(plan.Centre)));
+                if (!Covered.Contains(name)) AddCollider(carrier.GameObject, plan, carrier.InverseTransformPoint(bone.TransformPoint(plan.Centre)));
                 carrier.GetComponent<Rigidbody>()!.Mass += plan.Mass;
                 continue;
             }
@@ -94,7 +108,7 @@ internal static class HumanoidBody
         }
         foreach (var (name, parent, _) in All)
         {
-            if (parent is null || PlanOf(name) is not { } plan || (!jointedEnds && Carriers.ContainsKey(name))) continue;
+            if (parent is null || PlanOf(name, whole: !jointedEnds) is not { } plan || (!jointedEnds && Carriers.ContainsKey(name))) continue;
             var bone = bones[name];
             var joint = bone.GameObject.AddComponent<CharacterJoint>();
             joint.ConnectedBody = bones[jointedEnds ? plan.JoinedTo ?? parent : BodyBoneOf(plan.JoinedTo ?? parent)].GetComponent<Rigidbody>();
@@ -114,9 +128,15 @@ internal static class HumanoidBody
         return bone;
     }
 
-    /// <summary>The plan of a bone; the left side's are the right side's. The neck has none: it rides on the chest.</summary>
-    private static BonePlan? PlanOf(string bone) =>
-        Plans.TryGetValue(bone, out var plan) || Plans.TryGetValue(Pose.Mirror(bone), out plan) ? plan : null;
+    /// <summary>
+    /// The plan of a bone, the <see cref="WholePlans"/> first when <paramref name="whole"/>; the left
+    /// side's are the right side's. The neck has none: it rides on the chest.
+    /// </summary>
+    private static BonePlan? PlanOf(string bone, bool whole = false) =>
+        (whole ? Find(WholePlans, bone) : null) ?? Find(Plans, bone);
+
+    private static BonePlan? Find(Dictionary<string, BonePlan> plans, string bone) =>
+        plans.TryGetValue(bone, out var plan) || plans.TryGetValue(Pose.Mirror(bone), out plan) ? plan : null;
 
     /// <summary>The size and middle of a box bone's collider in its own space (a foot's, where the sole meets the floor).</summary>
     internal static (Vec3 Size, Vec3 Centre) BoxOf(string bone) => PlanOf(bone) is { Kind: Kind.Box } plan

@@ -27,9 +27,11 @@ internal static class HumanoidBody
     /// A bone's collider (full size, centred at <see cref="Centre"/>), mass in kilograms, and how far
     /// it may tilt from its rest direction and twist either way, in degrees. <see cref="JoinedTo"/>
     /// names the body it hangs from when that is not its parent (the head hangs from the chest, over
-    /// the neck), and <see cref="Pivot"/> where it swings, in its own space.
+    /// the neck), and <see cref="Pivot"/> where it swings, in its own space. A knee or an elbow has a
+    /// <see cref="Hinge"/> instead of its swing and twist: the degrees it bends about its own x axis,
+    /// the foot going back, the hand coming forward, never the other way.
     /// </summary>
-    private readonly record struct BonePlan(Kind Kind, Vec3 Size, Vec3 Centre, float Mass, float Swing, float Twist, string? JoinedTo = null, Vec3 Pivot = default);
+    private readonly record struct BonePlan(Kind Kind, Vec3 Size, Vec3 Centre, float Mass, float Swing, float Twist, string? JoinedTo = null, Vec3 Pivot = default, (float Low, float High)? Hinge = null);
 
     private static readonly Dictionary<string, BonePlan> Plans = new()
     {
@@ -38,10 +40,10 @@ internal static class HumanoidBody
         [Chest] = new(Kind.Box, new Vec3(0.4f, 0.28f, 0.22f), new Vec3(0f, 0.15f, 0f), 10f, 20f, 15f),
         [Head] = new(Kind.Sphere, new Vec3(0.24f), new Vec3(0f, 0.11f, 0f), 4f, 40f, 40f, Chest, new Vec3(0f, -0.06f, 0f)),
         [RightUpperArm] = new(Kind.Capsule, new Vec3(0.11f, 0.29f, 0.11f), new Vec3(0f, -0.145f, 0f), 2f, 80f, 60f),
-        [RightForearm] = new(Kind.Capsule, new Vec3(0.09f, 0.26f, 0.09f), new Vec3(0f, -0.13f, 0f), 1.4f, 70f, 30f),
+        [RightForearm] = new(Kind.Capsule, new Vec3(0.09f, 0.26f, 0.09f), new Vec3(0f, -0.13f, 0f), 1.4f, 70f, 30f, Hinge: (-140f, 0f)),
         [RightHand] = new(Kind.Sphere, new Vec3(0.1f), new Vec3(0f, -0.05f, 0f), 0.8f, 35f, 15f),
         [RightThigh] = new(Kind.Capsule, new Vec3(0.15f, 0.44f, 0.15f), new Vec3(0f, -0.22f, 0f), 7f, 60f, 20f),
-        [RightShin] = new(Kind.Capsule, new Vec3(0.12f, 0.41f, 0.12f), new Vec3(0f, -0.2f, 0f), 3.5f, 70f, 5f),
+        [RightShin] = new(Kind.Capsule, new Vec3(0.12f, 0.41f, 0.12f), new Vec3(0f, -0.2f, 0f), 3.5f, 70f, 5f, Hinge: (0f, 130f)),
         [RightFoot] = new(Kind.Box, new Vec3(0.11f, 0.08f, 0.24f), new Vec3(0f, -0.03f, 0.05f), 1f, 30f, 10f),
     };
 
@@ -117,6 +119,9 @@ internal static class HumanoidBody
             joint.SwingLimit = plan.Swing;
             joint.LowTwistLimit = -plan.Twist;
             joint.HighTwistLimit = plan.Twist;
+            if (plan.Hinge is not { } bend) continue;
+            joint.HingeAxis = Vec3.UnitX;
+            (joint.LowBendLimit, joint.HighBendLimit) = bend;
         }
         return bodies;
     }

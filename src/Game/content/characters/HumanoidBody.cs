@@ -11,7 +11,7 @@ namespace Game.Content.Characters;
 /// eight bodies: the pelvis (the spine rides on it), the trunk (with the head), the two whole arms
 /// (forearm and hand ride on the upper arm), the thighs and the shins (with the feet); the bones
 /// riding on another give it their shapes and weight. A fallen opponent still looks like a person
-/// slumped on the floor, knees bent, while its falls cost the solver half of what a ragdoll of a
+/// slumped on the floor, knees bent, while its falls cost the solver far less than a ragdoll of a
 /// body per bone would. The player keeps a body on every bone, since each can be a ball's target.
 /// </summary>
 internal static class HumanoidBody

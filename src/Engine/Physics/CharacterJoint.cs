@@ -9,7 +9,8 @@ namespace Engine.Physics;
 /// A limited ball-and-socket joint between the <see cref="Rigidbody"/> on this object and
 /// <see cref="ConnectedBody"/> (the world when null), as between the bones of a ragdoll: the bone
 /// may swing away from its rest direction by up to <see cref="SwingLimit"/> and twist about it
-/// within the twist limits. The rest pose is the one the bodies have when the joint is made, at the
+/// within the twist limits; with a <see cref="HingeAxis"/> it only bends about that axis, as a knee
+/// does, within the bend limits. The rest pose is the one the bodies have when the joint is made, at the
 /// physics step after it is enabled. Bodies joined, directly or through other joints, never collide
 /// with each other. While both bodies are kinematic the joint does nothing.
 /// </summary>
@@ -21,11 +22,15 @@ public sealed class CharacterJoint : Behaviour
     private float _swingLimit = 45f;
     private float _lowTwistLimit = -30f;
     private float _highTwistLimit = 30f;
+    private Vec3 _hingeAxis;
+    private float _lowBendLimit;
+    private float _highBendLimit = 90f;
 
     [NonSerialized] internal PhysicsWorld? Simulation;
     [NonSerialized] private BallSocket? _socket;
     [NonSerialized] private ConeLimit? _swing;
     [NonSerialized] private TwistAngle? _twist;
+    [NonSerialized] private HingeAngle? _hinge;
     [NonSerialized] internal bool ProblemReported;
 
     public Rigidbody? ConnectedBody
@@ -93,6 +98,46 @@ public sealed class CharacterJoint : Behaviour
         }
     }
 
+    /// <summary>
+    /// Zero (the default) for a joint that swings every way; otherwise the axis in this object's space
+    /// about which alone the bone bends, from <see cref="LowBendLimit"/> to <see cref="HighBendLimit"/>
+    /// degrees away from its rest pose. The swing and twist limits then do not apply: a knee or an
+    /// elbow, which bends one way only, costs the solver one limit instead of two.
+    /// </summary>
+    public Vec3 HingeAxis
+    {
+        get => _hingeAxis;
+        set
+        {
+            _hingeAxis = value == Vec3.Zero ? value
+                : value.LengthSquared() is > 1e-12f and < float.PositiveInfinity ? Vec3.Normalize(value)
+                : throw new ArgumentException("The hinge axis is zero or a direction.", nameof(value));
+            Simulation?.JointChanged(this);
+        }
+    }
+
+    /// <summary>Degrees the bone may turn about <see cref="HingeAxis"/> against the right-hand rule (negative) …</summary>
+    public float LowBendLimit
+    {
+        get => _lowBendLimit;
+        set
+        {
+            _lowBendLimit = value is >= -180f and <= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The low bend limit lies in -180 … 0 degrees.");
+            Simulation?.JointChanged(this);
+        }
+    }
+
+    /// <summary>… and with it (positive), turning the way the fingers of a right hand curl with the thumb along the axis.</summary>
+    public float HighBendLimit
+    {
+        get => _highBendLimit;
+        set
+        {
+            _highBendLimit = value is >= 0f and <= 180f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The high bend limit lies in 0 … 180 degrees.");
+            Simulation?.JointChanged(this);
+        }
+    }
+
     internal bool IsBuilt => _socket is { IsValid: true };
 
     protected override void OnEnable() => PhysicsWorld.For(GameObject.World).AddJoint(this);
@@ -105,6 +150,12 @@ public sealed class CharacterJoint : Behaviour
         var axis = Transform.TransformDirection(_twistAxis).ToJitter();
         _socket = world.CreateConstraint<BallSocket>(own, other);
         _socket.Initialize(anchor);
+        if (_hingeAxis != Vec3.Zero)
+        {
+            _hinge = world.CreateConstraint<HingeAngle>(own, other);
+            _hinge.Initialize(Transform.TransformDirection(_hingeAxis).ToJitter(), AngularLimit.FromDegree(-_highBendLimit, -_lowBendLimit));
+            return;
+        }
         _swing = world.CreateConstraint<ConeLimit>(own, other);
         _swing.Initialize(axis, AngularLimit.FromDegree(0f, _swingLimit));
         _twist = world.CreateConstraint<TwistAngle>(own, other);
@@ -117,7 +168,9 @@ public sealed class CharacterJoint : Behaviour
         if (_socket is { IsValid: true }) world.Remove(_socket);
         if (_swing is { IsValid: true }) world.Remove(_swing);
         if (_twist is { IsValid: true }) world.Remove(_twist);
+        if (_hinge is { IsValid: true }) world.Remove(_hinge);
         _socket = null;
+        _hinge = null;
         _swing = null;
         _twist = null;
     }

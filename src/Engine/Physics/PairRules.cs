@@ -17,6 +17,19 @@ internal static class PairRules
         return IsWithin(a.Transform, b.Transform) || IsWithin(b.Transform, a.Transform);
     }
 
+    /// <summary>
+    /// Pairs of <see cref="NeverTouch"/> that stay apart whatever moves, so that the broadphase can
+    /// leave them out for good: two bones of one ragdoll, and a ragdoll's bone and the mover of the
+    /// character it belongs to (a jointed bone never leaves its character, while a held ball does).
+    /// Only the joint groups can change, and the broadphase gathers its pairs again when they do.
+    /// </summary>
+    public static bool NeverTouchForGood(Collider a, Collider b) =>
+        (a.Owner is { JointGroup: > 0 and var group } && b.Owner?.JointGroup == group)
+        || IsOwnMover(a, b) || IsOwnMover(b, a);
+
+    private static bool IsOwnMover(Collider mover, Collider bone) =>
+        mover is CharacterController && bone.Owner is { JointGroup: > 0 } && IsWithin(bone.Transform, mover.Transform);
+
     /// <summary>True when <paramref name="node"/> is <paramref name="ancestor"/> or lies below it.</summary>
     private static bool IsWithin(Transform node, Transform ancestor)
     {

@@ -103,6 +103,52 @@ public sealed class RagdollTests : IDisposable
         Assert.True(Vec3.Distance(above.Position, below.Position) > 0.9f, $"{above.Position} and {below.Position}");
     }
 
+    /// <summary>Bones and mover of one character never touch; a ball that leaves the hand is no bone, and the mover pushes it out.</summary>
+    [Fact]
+    public void A_ball_let_go_inside_its_holders_mover_is_pushed_out_while_the_bones_stay_inside()
+    {
+        var ball = PhysicsScene.Body(PhysicsScene.Sphere("ball", new Vec3(0.3f, 1.2f, 0f), radius: 0.1f));
+        ball.UseGravity = false;
+        ball.Transform.SetParent(_upper.Transform, worldPositionStays: true);
+        _host.Advance(5);
+
+        ball.Transform.SetParent(null, worldPositionStays: true);
+        _ragdoll.IsKinematic = false;
+        _host.Advance(10);
+
+        var fromAxis = new Vec2(ball.Position.X, ball.Position.Z).Length();
+        Assert.True(fromAxis > 0.55f, $"the ball stays {fromAxis} m from the mover's axis");
+        Assert.DoesNotContain(ContactLog.Entries, e => e.Contains("character", StringComparison.Ordinal));
+    }
+
+    /// <summary>A knee: the lower bone hangs from the held upper one on a hinge about x that bends 0 … 90° the right-handed way, which swings it back (−z).</summary>
+    [Theory]
+    [InlineData(8f, 0f, 20f, 95f)]
+    [InlineData(-8f, 0f, -5f, 5f)]
+    [InlineData(0f, 8f, -5f, 5f)]
+    public void A_hinged_bone_bends_only_about_its_axis_and_within_its_bend_limits(float spinX, float spinZ, float lowest, float highest)
+    {
+        var knee = _lower.GetComponent<CharacterJoint>()!;
+        knee.HingeAxis = Vec3.UnitX;
+        (knee.LowBendLimit, knee.HighBendLimit) = (0f, 90f);
+        _lower.IsKinematic = _foot.IsKinematic = false;
+        _host.Advance(2);
+
+        _lower.AngularVelocity = new Vec3(spinX, 0f, spinZ);
+        var (least, most, sideways) = (float.MaxValue, float.MinValue, 0f);
+        for (var i = 0; i < 40; i++)
+        {
+            _host.Advance();
+            var down = -_lower.Transform.Up;
+            var bend = MathF.Atan2(-down.Z, -down.Y) * 180f / MathF.PI;
+            (least, most, sideways) = (MathF.Min(least, bend), MathF.Max(most, bend), MathF.Max(sideways, MathF.Abs(down.X)));
+        }
+
+        Assert.InRange(most, lowest, highest);
+        Assert.True(least > -5f, $"the knee bent {least}° the wrong way");
+        Assert.True(sideways < 0.09f, $"the knee swung {sideways} m/m sideways");
+    }
+
     [Fact]
     public void A_joint_without_a_body_of_its_own_is_reported()
     {

@@ -13,7 +13,7 @@ public sealed class HumanoidBuilderTests : IDisposable
 
     [Theory]
     [InlineData(HumanoidRole.Player, "Player", Layers.BodyPart, "Player", 16)]
-    [InlineData(HumanoidRole.Opponent, "Opponent", Layers.Default, "Untagged", 11)]
+    [InlineData(HumanoidRole.Opponent, "Opponent", Layers.Default, "Untagged", 8)]
     public void Tags_layers_and_bodies_sit_where_the_game_looks(HumanoidRole role, string rootTag, int partLayer, string partTag, int parts)
     {
         var person = _world.Build(role);

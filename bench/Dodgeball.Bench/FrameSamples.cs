@@ -25,6 +25,12 @@ public sealed class FrameSamples
     /// </summary>
     public bool Profiled { get; init; }
 
+    /// <summary>
+    /// In a profile, the part of the frame the left-out time is spent inside (the scripted player runs
+    /// within the input system), and the line it is moved to, so that the part shows its own cost only.
+    /// </summary>
+    public (string Part, Type Owner, string Line, Type LineOwner)? LeftOutInside { get; init; }
+
     /// <summary>A frame this long or longer counts as a spike.</summary>
     public double SpikeMicroseconds { get; init; } = 200;
 
@@ -58,7 +64,12 @@ public sealed class FrameSamples
                 _phaseOrder.Add(name);
             }
             samples.Add((microseconds, bytes));
-            if (Profiled) File(name, microseconds, GC.CollectionCount(0) - collections);
+            if (Profiled)
+            {
+                if (LeftOutInside is var (part, owner, line, lineOwner))
+                    _frame.Refile(part, owner, line, lineOwner, outAfter.Time - outBefore.Time, outAfter.Bytes - outBefore.Bytes);
+                File(name, microseconds, GC.CollectionCount(0) - collections);
+            }
             if (parts is null) continue;
             if (!_partsByPhase.TryGetValue(name, out var spent)) _partsByPhase[name] = spent = [];
             spent.Add(parts.End());

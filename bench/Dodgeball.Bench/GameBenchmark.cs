@@ -14,7 +14,8 @@ namespace Dodgeball.Bench;
 /// it leaves out the frames behind the cover where a level is made (phase "start", which has its own line).
 /// Name the level after the benchmark's name (`game NAME`); by default the last in play order, with five opponents.
 /// With `--physics` the physics step's parts are timed too and reported per phase ("game.PHASE.physics.PART.mean");
-/// with `--profile` each phase also lists its costliest engine systems, behaviour types and routine resumes.
+/// with `--profile` each phase also lists its costliest engine systems, behaviour types and routine resumes,
+/// the scripted player on a line of its own ("LeftOut.AutoPlayer") rather than inside the input system that calls it.
 /// </summary>
 public sealed class GameBenchmark : IBenchmark
 {
@@ -45,7 +46,11 @@ public sealed class GameBenchmark : IBenchmark
 
         var compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
 
-        var samples = new FrameSamples { Profiled = BenchArguments.Rest.Contains(ProfileFlag) };
+        var samples = new FrameSamples
+        {
+            Profiled = BenchArguments.Rest.Contains(ProfileFlag),
+            LeftOutInside = ("Input", typeof(Engine.Input.InputSystem), "LeftOut", typeof(AutoPlayer)),
+        };
         samples.Measure(host, MeasuredFrames, () => player.Phase, () => (player.OwnTime, player.OwnBytes), timePhysics ? PhysicsParts(host) : null);
         Console.WriteLine($"game: level {level}, {player.Results.Count(r => r.Won)} of {player.Results.Count} plays won");
         samples.Report(figures, "game", loadingPhase: "start");

@@ -30,6 +30,23 @@ public sealed class FrameProfile
         total.Bytes += bytes;
     }
 
+    /// <summary>
+    /// Moves time and bytes spent inside one part of the frame, but on someone else's behalf (a scripted
+    /// player called from the input system), to a line of their own.
+    /// </summary>
+    public void Refile(string part, Type owner, string toPart, Type toOwner, TimeSpan time, long bytes)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(toOwner);
+        var ticks = (long)(time.TotalSeconds * Stopwatch.Frequency);
+        ref var from = ref CollectionsMarshal.GetValueRefOrAddDefault(_totals, (part, owner), out _);
+        from.Ticks -= ticks;
+        from.Bytes -= bytes;
+        ref var to = ref CollectionsMarshal.GetValueRefOrAddDefault(_totals, (toPart, toOwner), out _);
+        to.Ticks += ticks;
+        to.Bytes += bytes;
+    }
+
     /// <summary>Adds everything <paramref name="other"/> holds, its frames included.</summary>
     public void Add(FrameProfile other)
     {

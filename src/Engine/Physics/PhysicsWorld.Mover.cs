@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
@@ -86,11 +87,8 @@ internal sealed partial class PhysicsWorld
     private void GatherBlocking(in JBoundingBox box)
     {
         _blocking.Clear();
-        _candidates.Clear();
-        _jitter.DynamicTree.Query(_candidates, box);
-        foreach (var proxy in _candidates)
-            if (ColliderOf(proxy) is { } other && Blocks(other)) _blocking.Add(other);
-        _candidates.Clear();
+        var sink = new BlockingSink(this);
+        _jitter.DynamicTree.Query(ref sink, box);
     }
 
     /// <summary>
@@ -182,4 +180,13 @@ internal sealed partial class PhysicsWorld
 
     private static CollisionFlags Side(Vec3 normal) =>
         normal.Y > GroundNormal ? CollisionFlags.Below : normal.Y < -GroundNormal ? CollisionFlags.Above : CollisionFlags.Sides;
+
+    /// <summary>Takes the colliders that block the mover straight from the broadphase's walk.</summary>
+    private readonly struct BlockingSink(PhysicsWorld simulation) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (simulation.ColliderOf(proxy) is { } other && simulation.Blocks(other)) simulation._blocking.Add(other);
+        }
+    }
 }

@@ -161,6 +161,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void Attach(Collider collider)
     {
+        _staticsChanged = true;
         var scale = collider.Transform.LossyScale;
         var shape = collider.CreateShape(scale);
         collider.Shape = shape;
@@ -187,6 +188,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void Detach(Collider collider)
     {
+        _staticsChanged = true;
         if (collider.Shape is not { } shape) return;
         _byShape.Remove(shape);
         if (collider.Proxy is { } proxy) _jitter.Remove(proxy);

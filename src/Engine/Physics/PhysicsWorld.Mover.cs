@@ -1,4 +1,6 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
@@ -16,9 +18,12 @@ internal sealed partial class PhysicsWorld
     private const float GroundNormal = 0.7f;
     // A capsule this close above a surface stands on it, as the library's own test also reports.
     private const float RestingGap = 1e-4f;
+    // Ten times the distance within which the library's sweep reports a touch.
+    private const float ClearWayMargin = 1e-3f;
 
     private readonly DynamicTree.SweepCastFilterPre _sweepCandidate;
     private readonly DynamicTree.SweepCastFilterPost _sweepHit;
+    private readonly List<Collider> _blocking = [];
     private CharacterController? _mover;
 
     public CollisionFlags MoveCharacter(CharacterController mover, Vec3 displacement)
@@ -28,29 +33,45 @@ internal sealed partial class PhysicsWorld
         try
         {
             var transform = mover.Transform;
+            var shape = mover.Shape!;
             var (radius, halfLength) = mover.CapsuleSize(mover.ShapeScale);
             var skin = MathF.Min(mover.SkinWidth, radius * 0.5f);
             var offset = mover.Center * mover.ShapeScale;
             var centre = transform.Position + offset;
             var flags = CollisionFlags.None;
             var remaining = displacement;
-            for (var slide = 0; slide < MaxSlides && remaining.LengthSquared() > 1e-12f; slide++)
+            // Most moves pass nothing solid: what blocks near the whole move is gathered once, and when none of
+            // it comes near the thinner capsule's way, no sweep can stop the move and the push-out at its end
+            // looks only at what was gathered.
+            var end = centre + displacement;
+            shape.CalculateBoundingBox(JQuaternion.Identity, (centre - offset).ToJitter(), out var from);
+            shape.CalculateBoundingBox(JQuaternion.Identity, (end - offset).ToJitter(), out var to);
+            GatherBlocking(JBoundingBox.CreateMerged(from, to));
+            var gathered = WayIsClear(centre, end, radius - skin, halfLength);
+            if (gathered)
             {
-                if (!Sweep(radius - skin, halfLength, centre, remaining, out var normal, out var fraction))
-                {
-                    centre += remaining;
-                    break;
-                }
-                var length = remaining.Length();
-                var along = remaining / length;
-                var travel = MathF.Max(0f, fraction * length - skin);
-                centre += along * travel;
-                remaining -= along * travel;
-                flags |= Side(normal);
-                var into = Vec3.Dot(remaining, normal);
-                if (into < 0f) remaining -= normal * into;
+                if (remaining.LengthSquared() > 1e-12f) centre = end;
             }
-            centre = PushOut(mover, centre - offset, new Vec3(0f, -halfLength, 0f) + offset, radius, ref flags) + offset;
+            else
+            {
+                for (var slide = 0; slide < MaxSlides && remaining.LengthSquared() > 1e-12f; slide++)
+                {
+                    if (!Sweep(radius - skin, halfLength, centre, remaining, out var normal, out var fraction))
+                    {
+                        centre += remaining;
+                        break;
+                    }
+                    var length = remaining.Length();
+                    var along = remaining / length;
+                    var travel = MathF.Max(0f, fraction * length - skin);
+                    centre += along * travel;
+                    remaining -= along * travel;
+                    flags |= Side(normal);
+                    var into = Vec3.Dot(remaining, normal);
+                    if (into < 0f) remaining -= normal * into;
+                }
+            }
+            centre = PushOut(shape, centre - offset, new Vec3(0f, -halfLength, 0f) + offset, radius, gathered, ref flags) + offset;
             transform.Position = centre - offset;
             PlaceProxy(mover);
             return flags;
@@ -58,7 +79,29 @@ internal sealed partial class PhysicsWorld
         finally
         {
             _mover = null;
+            _blocking.Clear();
         }
+    }
+
+    /// <summary>The solid colliders whose bounds meet <paramref name="box"/>, in the broadphase's order.</summary>
+    private void GatherBlocking(in JBoundingBox box)
+    {
+        _blocking.Clear();
+        var sink = new BlockingSink(this);
+        _jitter.DynamicTree.Query(ref sink, box);
+    }
+
+    /// <summary>
+    /// True when nothing gathered comes within <see cref="ClearWayMargin"/> of the box around the thinner
+    /// capsule's whole way: then the sweep, which reports hits only closer than that, finds nothing.
+    /// </summary>
+    private bool WayIsClear(Vec3 centre, Vec3 end, float radius, float halfLength)
+    {
+        var reach = new Vec3(radius, halfLength + radius, radius) + new Vec3(ClearWayMargin);
+        var way = new JBoundingBox((Vec3.Min(centre, end) - reach).ToJitter(), (Vec3.Max(centre, end) + reach).ToJitter());
+        foreach (var other in _blocking)
+            if (!JBoundingBox.Disjoint(other.Shape!.WorldBoundingBox, way)) return false;
+        return true;
     }
 
     /// <summary>The first solid hit along the move: how far (0 … 1 of it) and the surface normal facing the mover.</summary>
@@ -71,18 +114,17 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <param name="foot">Where the centre of the capsule's lower sphere is, from <paramref name="position"/>.</param>
-    private Vec3 PushOut(CharacterController mover, Vec3 position, Vec3 foot, float radius, ref CollisionFlags flags)
+    /// <param name="gathered">The colliders that block around <paramref name="position"/> are gathered already.</param>
+    private Vec3 PushOut(RigidBodyShape shape, Vec3 position, Vec3 foot, float radius, bool gathered, ref CollisionFlags flags)
     {
-        var shape = mover.Shape!;
         for (var pass = 0; pass < MaxPushOuts; pass++)
         {
             shape.CalculateBoundingBox(JQuaternion.Identity, position.ToJitter(), out var box);
-            _candidates.Clear();
-            _jitter.DynamicTree.Query(_candidates, box);
+            if (pass > 0 || !gathered) GatherBlocking(box);
             var pushed = false;
-            foreach (var proxy in _candidates)
+            foreach (var other in _blocking)
             {
-                if (ColliderOf(proxy) is not { } other || !Blocks(other)) continue;
+                if (JBoundingBox.Disjoint(other.Shape!.WorldBoundingBox, box)) continue;
                 var body = other.SimulatedBody!;
                 Vec3 normal;
                 float depth;
@@ -104,7 +146,6 @@ internal sealed partial class PhysicsWorld
                 position += normal * depth;
                 pushed = true;
             }
-            _candidates.Clear();
             if (!pushed) break;
         }
         return position;
@@ -139,4 +180,13 @@ internal sealed partial class PhysicsWorld
 
     private static CollisionFlags Side(Vec3 normal) =>
         normal.Y > GroundNormal ? CollisionFlags.Below : normal.Y < -GroundNormal ? CollisionFlags.Above : CollisionFlags.Sides;
+
+    /// <summary>Takes the colliders that block the mover straight from the broadphase's walk.</summary>
+    private readonly struct BlockingSink(PhysicsWorld simulation) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (simulation.ColliderOf(proxy) is { } other && simulation.Blocks(other)) simulation._blocking.Add(other);
+        }
+    }
 }

@@ -13,6 +13,9 @@ internal sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre _rayCandidate;
     private readonly DynamicTree.RayCastFilterPost _rayHit;
     private readonly List<IDynamicTreeProxy> _candidates = [];
+    // The colliders without a rigid body, in enable order, gathered again after any collider is attached or detached.
+    private readonly List<Collider> _statics = [];
+    private bool _staticsChanged = true;
     private int _rayMask;
 
     public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance, int layerMask, out RaycastHit hit)
@@ -60,8 +63,14 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void ReadStaticProxies()
     {
-        foreach (var collider in _colliders)
-            if (collider.Owner is null) ReadTransform(collider);
+        if (_staticsChanged)
+        {
+            _staticsChanged = false;
+            _statics.Clear();
+            foreach (var collider in _colliders)
+                if (collider.Owner is null) _statics.Add(collider);
+        }
+        foreach (var collider in _statics) ReadTransform(collider);
     }
 
     private void ReadTransform(Collider collider)

@@ -164,6 +164,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void Attach(Collider collider)
     {
+        _staticsChanged = true;
         var scale = collider.Transform.LossyScale;
         var shape = collider.CreateShape(scale);
         collider.Shape = shape;
@@ -190,6 +191,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void Detach(Collider collider)
     {
+        _staticsChanged = true;
         if (collider.Shape is not { } shape) return;
         _byShape.Remove(shape);
         if (collider.Proxy is { } proxy) _jitter.Remove(proxy);

@@ -110,6 +110,21 @@ public sealed class CharacterControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_character_is_met_where_its_last_move_left_it_by_the_next_move_and_ray_of_the_frame()
+    {
+        var second = new GameObject("second").AddComponent<CharacterController>();
+        second.Transform.Position = new Vec3(-4f, 0f, 0f);
+
+        _mover.Move(new Vec3(-1f, 0f, 0f));
+        second.Move(new Vec3(5f, 0f, 0f));
+
+        Assert.Equal(-2f, second.Transform.Position.X, 1);
+        Assert.True(Engine.Physics.Physics.Raycast(new Vec3(-1f, 1f, -5f), Vec3.UnitZ, out var hit));
+        Assert.Same(_mover, hit.Collider);
+        Assert.Equal(4.5f, hit.Distance, 2);
+    }
+
+    [Fact]
     public void An_inactive_character_cannot_move()
     {
         _mover.Enabled = false;

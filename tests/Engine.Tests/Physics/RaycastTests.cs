@@ -76,6 +76,24 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_left_without_its_rigid_body_follows_its_parent_before_any_step()
+    {
+        var holder = new GameObject("holder");
+        _bodyPart.Transform.SetParent(holder.Transform);
+        var body = PhysicsScene.Body(_bodyPart, kinematic: true);
+        _host.Advance();
+        Assert.True(PhysicsQuery.Raycast(Origin, Vec3.UnitZ, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        body.Enabled = false;
+        holder.Transform.Position = new Vec3(0f, 0f, -3f);
+
+        Assert.True(PhysicsQuery.Raycast(Origin, Vec3.UnitZ, out hit));
+        Assert.Same(_bodyPart, hit.Collider);
+        Assert.Equal(1.5f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void Size_and_scale_changes_after_enabling_reshape_the_collider()
     {
         _bodyPart.Radius = 1f;

@@ -27,7 +27,7 @@ public sealed class Transform : Component
     /// </summary>
     internal int Version { get; private set; }
 
-    /// <summary>Goes up whenever any transform changes parent, so that orders by depth know when to look again.</summary>
+    /// <summary>Goes up whenever any transform changes parent or place among its siblings, so that orders by depth or by hierarchy know when to look again.</summary>
     internal static int ParentChanges { get; private set; }
 
     public Transform Root
@@ -241,6 +241,7 @@ public sealed class Transform : Component
         var siblings = Siblings;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        ParentChanges++;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

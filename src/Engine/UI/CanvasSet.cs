@@ -13,29 +13,43 @@ internal sealed class CanvasSet
     private static readonly ConditionalWeakTable<World, CanvasSet> ByWorld = [];
 
     private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _outermost = [];
+    private int _adds;
+    private int _collectedAtAdds = -1;
+    private int _collectedAtParentChanges;
 
     public static CanvasSet For(World world) => ByWorld.GetValue(world, static _ => new CanvasSet());
 
-    public void Add(Canvas canvas) => _canvases.Add(canvas);
+    public void Add(Canvas canvas)
+    {
+        _canvases.Add(canvas);
+        _adds++;
+    }
 
     /// <summary>
-    /// Fills <paramref name="outermost"/> with the canvases in the world's hierarchy that have no canvas
-    /// above them, in hierarchy order (roots in order, parents before children, siblings in order).
+    /// The canvases in the world's hierarchy that have no canvas above them, in hierarchy order (roots
+    /// in order, parents before children, siblings in order). Worked out again only when a canvas came
+    /// or went or a transform changed parent or sibling place: an object joins the hierarchy when it is
+    /// made, before any canvas can be added to it, and a new object only ever comes after those there.
     /// </summary>
-    public void CollectOutermost(World world, List<Canvas> outermost)
+    public List<Canvas> Outermost(World world)
     {
-        outermost.Clear();
-        _canvases.RemoveAll(static c => c.IsDestroyed);
+        var removed = _canvases.RemoveAll(static c => c.IsDestroyed);
+        if (removed == 0 && _collectedAtAdds == _adds && _collectedAtParentChanges == Transform.ParentChanges) return _outermost;
+        _collectedAtAdds = _adds;
+        _collectedAtParentChanges = Transform.ParentChanges;
+        _outermost.Clear();
         foreach (var canvas in _canvases)
-            if (IsOutermostInHierarchy(world, canvas)) outermost.Add(canvas);
+            if (IsOutermostInHierarchy(world, canvas)) _outermost.Add(canvas);
         // Insertion sort: few canvases, and free of allocations.
-        for (var i = 1; i < outermost.Count; i++)
+        for (var i = 1; i < _outermost.Count; i++)
         {
-            var canvas = outermost[i];
+            var canvas = _outermost[i];
             var j = i - 1;
-            for (; j >= 0 && CompareInHierarchy(world, outermost[j].Transform, canvas.Transform) > 0; j--) outermost[j + 1] = outermost[j];
-            outermost[j + 1] = canvas;
+            for (; j >= 0 && CompareInHierarchy(world, _outermost[j].Transform, canvas.Transform) > 0; j--) _outermost[j + 1] = _outermost[j];
+            _outermost[j + 1] = canvas;
         }
+        return _outermost;
     }
 
     private static bool IsOutermostInHierarchy(World world, Canvas canvas)

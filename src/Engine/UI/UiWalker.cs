@@ -10,9 +10,10 @@ namespace Engine.UI;
 internal sealed class UiWalker
 {
     private readonly List<Canvas> _drawnCanvases = [];
-    private readonly List<Canvas> _outermost = [];
+    private List<Canvas> _outermost = [];
     private readonly List<Rect> _outermostRects = [];
     private readonly HashSet<Transform> _hiddenLaidOut = [];
+    private int _hiddenAfterSweep;
 
     /// <summary>
     /// Lays out all canvases and finds the drawn ones. An inactive part is laid out once, the first time
@@ -23,12 +24,20 @@ internal sealed class UiWalker
     public void Prepare(World world)
     {
         // Only canvases and what lies below them are UI: the rest of the world is not walked.
-        CanvasSet.For(world).CollectOutermost(world, _outermost);
-        _hiddenLaidOut.RemoveWhere(static t => t.IsDestroyed);
+        _outermost = CanvasSet.For(world).Outermost(world);
+        SweepDestroyedHidden();
         if (!ScanAll()) return;
         // A canvas changed size: what is hidden anywhere is laid out again for the new size.
         _hiddenLaidOut.Clear();
         ScanAll();
+    }
+
+    // A destroyed part is never met again, so it only takes room: it is swept out once the set has doubled, not looked for every frame.
+    private void SweepDestroyedHidden()
+    {
+        if (_hiddenLaidOut.Count <= 2 * _hiddenAfterSweep + 16) return;
+        _hiddenLaidOut.RemoveWhere(static t => t.IsDestroyed);
+        _hiddenAfterSweep = _hiddenLaidOut.Count;
     }
 
     /// <summary>Lays out the outermost canvases and lists the drawn ones; true when a canvas's own rectangle changed.</summary>

@@ -95,9 +95,8 @@ internal sealed class BoneCurve(string path)
 
     /// <summary>
     /// The keys on either side of <paramref name="time"/> (one and the same at either end) and how far
-    /// between them it lies. Key times
-    /// rise strictly, so the pair is one and the same whether the cursor's pair (or the next one)
-    /// holds it or the search finds it.
+    /// between them it lies. Key times rise strictly, so the pair is one and the same whether the
+    /// cursor's pair (or the next one) holds it or the search finds it.
     /// </summary>
     private static (int From, int To, float T) Bracket<T>(List<Keyframe<T>> keys, float time, ref int cursor)
     {

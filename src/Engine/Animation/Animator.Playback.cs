@@ -122,18 +122,16 @@ public sealed partial class Animator
     {
         if (transition.HasExitTime && _current.Time < transition.ExitTime) return false;
         var conditions = transition.Conditions;
-        for (var i = 0; i < conditions.Count; i++)
-            if (!conditions[i].Holds(_values[_indexByHash[conditions[i].ParameterHash]])) return false;
+        var indices = transition.ParameterIndices;
+        for (var i = 0; i < indices.Count; i++)
+            if (!conditions[i].Holds(_values[indices[i]])) return false;
         return true;
     }
 
     private void Begin(AnimatorStateTransition transition)
     {
-        foreach (var condition in transition.Conditions)
-        {
-            var index = _indexByHash[condition.ParameterHash];
+        foreach (var index in transition.ParameterIndices)
             if (_controller!.Parameters[index].Type == AnimatorControllerParameterType.Trigger) _values[index] = 0f;
-        }
         var next = new Playback(transition.Destination, 0f);
         _inTransition = transition.Duration > 0f;
         if (_inTransition)

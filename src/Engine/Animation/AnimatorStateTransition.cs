@@ -9,6 +9,7 @@ public sealed class AnimatorStateTransition
 {
     private readonly AnimatorController _controller;
     private readonly List<AnimatorCondition> _conditions = [];
+    private readonly List<int> _parameterIndices = [];
     private float _duration;
     private float _exitTime = 1f;
 
@@ -42,6 +43,12 @@ public sealed class AnimatorStateTransition
 
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
 
+    /// <summary>
+    /// Where each condition's parameter sits in the controller's list, which only grows, so that
+    /// an animator checking the transition every frame reads its values without a look-up.
+    /// </summary>
+    internal List<int> ParameterIndices => _parameterIndices;
+
     /// <summary>Adds a condition on a parameter the controller already has.</summary>
     public AnimatorStateTransition AddCondition(AnimatorConditionMode mode, string parameter, float threshold = 0f)
     {
@@ -55,7 +62,9 @@ public sealed class AnimatorStateTransition
             _ => false,
         };
         if (!fits) throw new ArgumentException($"A condition '{mode}' cannot test the {type} parameter '{parameter}'.", nameof(mode));
-        _conditions.Add(new AnimatorCondition(mode, parameter, threshold));
+        var condition = new AnimatorCondition(mode, parameter, threshold);
+        _conditions.Add(condition);
+        _parameterIndices.Add(_controller.IndexOf(condition.ParameterHash));
         return this;
     }
 }

@@ -40,8 +40,8 @@ internal sealed class PoseMixer
             for (var c = 0; c < slots.Length; c++)
             {
                 if (slots[c] < 0) continue;
-                _animatesPosition[slots[c]] |= clip.Curves[c].HasPositions;
-                _animatesRotation[slots[c]] |= clip.Curves[c].HasRotations;
+                _animatesPosition[slots[c]] |= binding.Curves[c].HasPositions;
+                _animatesRotation[slots[c]] |= binding.Curves[c].HasRotations;
             }
         }
     }
@@ -70,7 +70,7 @@ internal sealed class PoseMixer
                     }
                     slots[c] = slot;
                 }
-                clips.Add(clip, new ClipBinding(slots));
+                clips.Add(clip, new ClipBinding([.. clip.Curves], slots));
             }
         }
         return new PoseMixer(bones, clips);
@@ -98,7 +98,7 @@ internal sealed class PoseMixer
     public void Add(AnimationClip clip, float time, float weight)
     {
         if (weight <= 0f || !_clips.TryGetValue(clip, out var binding)) return;
-        var curves = clip.Curves;
+        var curves = binding.Curves;
         var slots = binding.Slots;
         var cursors = binding.Cursors;
         for (var c = 0; c < slots.Length; c++)
@@ -197,9 +197,11 @@ internal sealed class PoseMixer
         return null;
     }
 
-    /// <summary>Where a clip's curves go on these bones, and where each curve's last key look-up ended (position, rotation).</summary>
-    private sealed class ClipBinding(int[] slots)
+    /// <summary>A clip's curves, where they go on these bones, and where each curve's last key look-up ended (position, rotation).</summary>
+    private sealed class ClipBinding(BoneCurve[] curves, int[] slots)
     {
+        public BoneCurve[] Curves { get; } = curves;
+
         public int[] Slots { get; } = slots;
 
         public int[] Cursors { get; } = new int[slots.Length * 2];

@@ -31,6 +31,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            SceneChanges.Bump();
             // Before Awake the flag is only read when the object wakes; from OnDestroy on nothing more is delivered.
             if (Stage is LifeStage.Awoken or LifeStage.Started) GameObject.World.OnBehaviourEnabledChanged(this);
         }

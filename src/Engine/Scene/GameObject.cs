@@ -81,6 +81,7 @@ public sealed class GameObject : EngineObject
         ThrowIfDestroyed();
         if (ActiveSelf == value) return;
         ActiveSelf = value;
+        SceneChanges.Bump();
         World.RefreshActivation(this);
     }
 
@@ -103,13 +104,16 @@ public sealed class GameObject : EngineObject
         component.Attach(this);
         _components.Add(component);
         ComponentChanges++;
+        SceneChanges.Bump();
         if (component is Behaviour behaviour) World.OnBehaviourAdded(behaviour);
         return component;
     }
 
     internal void RemoveComponent(Component component)
     {
-        if (_components.Remove(component)) ComponentChanges++;
+        if (!_components.Remove(component)) return;
+        ComponentChanges++;
+        SceneChanges.Bump();
     }
 
     public T? GetComponent<T>() where T : class

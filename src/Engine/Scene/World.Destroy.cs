@@ -70,6 +70,7 @@ public sealed partial class World
 
     private void DestroyObject(GameObject go)
     {
+        SceneChanges.Bump();
         // Every behaviour below hears OnDisable before any hears OnDestroy.
         if (go.ActiveInHierarchy)
         {

@@ -63,6 +63,7 @@ public sealed partial class World
     {
         if (behaviour.IsActiveAndEnabled || behaviour.IsDestroyed) return;
         behaviour.IsActiveAndEnabled = true;
+        SceneChanges.Bump();
         var traits = behaviour.Traits;
         if (traits.HasUpdate) _updates.Add(behaviour);
         if (traits.HasFixedUpdate) _fixedUpdates.Add(behaviour);
@@ -75,6 +76,7 @@ public sealed partial class World
     {
         if (!behaviour.IsActiveAndEnabled) return;
         behaviour.IsActiveAndEnabled = false;
+        SceneChanges.Bump();
         Invoke(behaviour, Callback.OnDisable);
     }
 

@@ -10,10 +10,29 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public int SortingOrder { get; set; }
+    private int _sortingOrder;
+    private bool _overrideSorting;
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            _sortingOrder = value;
+            SceneChanges.Bump();
+        }
+    }
 
     /// <summary>For a canvas inside another: draw at its own <see cref="SortingOrder"/> instead of in the outer canvas's order.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            _overrideSorting = value;
+            SceneChanges.Bump();
+        }
+    }
 
     /// <summary>True when no canvas lies above this one.</summary>
     public bool IsRootCanvas

@@ -152,6 +152,16 @@ public sealed class RectTransform : Component
         return LocalRect();
     }
 
+    /// <summary>True while the Transform's local position is where the last layout put it, so that laying out again would move nothing.</summary>
+    internal bool StandsWhereLaidOut
+    {
+        get
+        {
+            var local = Transform.LocalPosition;
+            return _isLaidOut && local.X == _laidOutAt.X && local.Y == _laidOutAt.Y;
+        }
+    }
+
     /// <summary>A root canvas covers the screen: centred, unturned, scaled by the canvas scale factor.</summary>
     internal Rect LayoutAsRootCanvas(Canvas canvas)
     {
@@ -209,6 +219,7 @@ public sealed class RectTransform : Component
         // Take up any outside move first, so that it is not lost when the new value is laid out.
         EnsureLayout();
         field = value;
+        SceneChanges.Bump();
         EnsureLayout();
     }
 

@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using Engine.Scene;
 
 namespace Engine.UI;
@@ -14,22 +15,52 @@ internal sealed class UiWalker
     private readonly List<Rect> _outermostRects = [];
     private readonly HashSet<Transform> _hiddenLaidOut = [];
     private int _hiddenAfterSweep;
+    private readonly List<RectTransform> _laidOutElements = [];
+    private readonly List<(Transform Transform, int Version)> _laidOutCanvases = [];
+    private World? _laidOutWorld;
+    private int _laidOutAtChanges;
+    private int _laidOutAtParentChanges;
+    private (int Width, int Height) _laidOutScreen;
 
     /// <summary>
     /// Lays out all canvases and finds the drawn ones. An inactive part is laid out once, the first time
     /// it is met and again whenever a canvas's own rectangle changes (the screen was resized), so that
     /// its positions stay true without paying for every hidden panel every frame; it is laid out anew
-    /// as soon as it is shown.
+    /// as soon as it is shown. When nothing the layout depends on changed since the last time, the last
+    /// layout stands and nothing is walked.
     /// </summary>
     public void Prepare(World world)
     {
+        if (IsLaidOut(world)) return;
         // Only canvases and what lies below them are UI: the rest of the world is not walked.
         _outermost = CanvasSet.For(world).Outermost(world);
         SweepDestroyedHidden();
-        if (!ScanAll()) return;
-        // A canvas changed size: what is hidden anywhere is laid out again for the new size.
-        _hiddenLaidOut.Clear();
-        ScanAll();
+        if (ScanAll())
+        {
+            // A canvas changed size: what is hidden anywhere is laid out again for the new size.
+            _hiddenLaidOut.Clear();
+            ScanAll();
+        }
+        _laidOutWorld = world;
+        _laidOutAtChanges = SceneChanges.Count;
+        _laidOutAtParentChanges = Transform.ParentChanges;
+        _laidOutScreen = (Screen.Width, Screen.Height);
+    }
+
+    /// <summary>
+    /// True when laying out again would change nothing: no object shown or hidden, no component or
+    /// behaviour changed, no rectangle or canvas setting, hierarchy or screen size changed, no root
+    /// canvas's transform went stale and every element still stands where it was put.
+    /// </summary>
+    private bool IsLaidOut(World world)
+    {
+        if (_laidOutWorld != world || _laidOutAtChanges != SceneChanges.Count || _laidOutAtParentChanges != Transform.ParentChanges
+            || _laidOutScreen != (Screen.Width, Screen.Height)) return false;
+        foreach (var (transform, version) in _laidOutCanvases)
+            if (transform.Version != version) return false;
+        foreach (var element in _laidOutElements)
+            if (!element.StandsWhereLaidOut) return false;
+        return true;
     }
 
     // A destroyed part is never met again, so it only takes room: it is swept out once the set has doubled, not looked for every frame.
@@ -44,6 +75,8 @@ internal sealed class UiWalker
     private bool ScanAll()
     {
         _drawnCanvases.Clear();
+        _laidOutElements.Clear();
+        _laidOutCanvases.Clear();
         var changed = false;
         for (var i = 0; i < _outermost.Count; i++)
         {
@@ -77,7 +110,23 @@ internal sealed class UiWalker
         var (canvas, element) = UiPartsOf(go);
         var rect = parentRect;
         if (element is not null && (canvas is not null || parentRect is not null))
-            rect = canvas is not null && !insideCanvas ? element.LayoutAsRootCanvas(canvas) : element.LayoutFrom(parentRect ?? default);
+        {
+            if (canvas is not null && !insideCanvas)
+            {
+                rect = element.LayoutAsRootCanvas(canvas);
+                if (!insideHidden)
+                {
+                    // The world pose is read first, so that the version moves with any later change of the canvas or above it.
+                    _ = t.LocalToWorld;
+                    _laidOutCanvases.Add((t, t.Version));
+                }
+            }
+            else
+            {
+                rect = element.LayoutFrom(parentRect ?? default);
+                if (!insideHidden) _laidOutElements.Add(element);
+            }
+        }
         shown &= go.ActiveInHierarchy;
         if (canvas is not null)
         {

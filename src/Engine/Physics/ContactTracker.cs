@@ -131,8 +131,7 @@ internal sealed class ContactTracker
         ref var first = ref _entries[i];
         ref var second = ref _entries[j];
         if (second.Box.Min.X > first.Box.Max.X) return false;
-        if (second.Box.Min.Y > first.Box.Max.Y || second.Box.Max.Y < first.Box.Min.Y
-            || second.Box.Min.Z > first.Box.Max.Z || second.Box.Max.Z < first.Box.Min.Z) return true;
+        if (JBoundingBox.Disjoint(first.Box, second.Box)) return true;
         if ((first.Sleeping && second.Pushing) || (second.Sleeping && first.Pushing)) SleeperDisturbed = true;
         if (!first.Heard && !second.Heard) return true;
         // A pair nobody heard of until now starts from how it lies; other pairs where neither
@@ -160,9 +159,7 @@ internal sealed class ContactTracker
             ref var first = ref _entries[pair.First.ContactIndex];
             ref var second = ref _entries[pair.Second.ContactIndex];
             if (first.Moved || second.Moved || (!first.Heard && !second.Heard)) continue;
-            if (first.Box.Min.X > second.Box.Max.X || first.Box.Max.X < second.Box.Min.X
-                || first.Box.Min.Y > second.Box.Max.Y || first.Box.Max.Y < second.Box.Min.Y
-                || first.Box.Min.Z > second.Box.Max.Z || first.Box.Max.Z < second.Box.Min.Z) continue;
+            if (JBoundingBox.Disjoint(first.Box, second.Box)) continue;
             AddStillTouching(pair);
         }
     }

@@ -13,6 +13,7 @@ internal sealed partial class PhysicsWorld
     public void Run(Scene.World world, float deltaTime)
     {
         Costs?.Begin();
+        _pairTable.Fit();
         ReadStaticColliders();
         SortBodiesParentsFirst();
         // Without a dynamic body awake (or about to be) the library's step would only carry the

@@ -23,6 +23,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly Dictionary<RigidBodyShape, Collider> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _reattaching = [];
     private readonly ContactTracker _contacts = new();
+    private readonly PairTableFitter _pairTable;
     private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _keepPair;
     private int _lastColliderId;
     private int _lastBodyId;
@@ -45,11 +46,15 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _jitter.BroadPhaseFilter = new SolidPairFilter(this);
         _keepPair = KeepPair;
         _jitter.DynamicTree.Filter = _keepPair;
+        _pairTable = new PairTableFitter(_jitter.DynamicTree);
         _rayCandidate = AcceptRayCandidate;
         _rayHit = AcceptRayHit;
         _sweepCandidate = AcceptSweepCandidate;
         _sweepHit = AcceptSweepHit;
     }
+
+    /// <summary>The library's table of broadphase pairs: its slots and the pairs in it.</summary>
+    internal (int Slots, int Pairs) PairTable => _jitter.DynamicTree.HashSetInfo;
 
     public Vec3 Gravity
     {

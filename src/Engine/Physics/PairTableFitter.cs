@@ -25,6 +25,7 @@ internal sealed class PairTableFitter
 
     private readonly DynamicTree _tree;
     private Action<int>? _resize;
+    private int _mostPairs;
 
     public PairTableFitter(DynamicTree tree)
     {
@@ -40,15 +41,18 @@ internal sealed class PairTableFitter
     public static int SlotsFor(int pairs) => (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(FewestSlots, pairs * 4));
 
     /// <summary>
-    /// Shrinks the table once it is less than half of what <see cref="SlotsFor"/> gives: after the
-    /// library's first growth, and after pairs went away. Growth is left to the library, which doubles
-    /// the table when it is half full, so a shrunk table has to double its pairs before it grows again.
+    /// Shrinks the table to what <see cref="SlotsFor"/> gives for the most pairs seen so far, once it
+    /// has more than twice that: at the start, and after each of the library's growths. Sized for the
+    /// most pairs rather than the pairs of the moment, the table is not made again each time a level
+    /// comes and goes. Growth is left to the library, which makes a table of 16,384 slots or more once
+    /// this one is half full, that is when the pairs have doubled over the most seen before.
     /// </summary>
     public void Fit()
     {
         if (_resize is null) return;
         var (slots, count) = _tree.HashSetInfo;
-        var fitting = SlotsFor(count);
+        _mostPairs = Math.Max(_mostPairs, count);
+        var fitting = SlotsFor(_mostPairs);
         if (slots <= fitting * 2) return;
         _resize(fitting);
         // A resize that did not take means the member no longer does what it did: stop asking.

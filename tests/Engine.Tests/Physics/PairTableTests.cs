@@ -11,7 +11,7 @@ public sealed class PairTableTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void The_pair_table_follows_the_pairs_there_are_and_no_contact_is_lost_on_the_way()
+    public void The_pair_table_is_sized_for_the_most_pairs_seen_and_no_contact_is_lost_on_the_way()
     {
         PhysicsScene.Ground();
         // A crowd of balls, each near its neighbours, makes far more pairs than the smallest table holds.
@@ -32,8 +32,9 @@ public sealed class PairTableTests : IDisposable
         foreach (var ball in balls.Skip(4)) EngineObject.Destroy(ball.GameObject);
         _host.Advance(50);
 
-        var emptied = physics.PairTable;
-        Assert.Equal(PairTableFitter.SlotsFor(emptied.Pairs), emptied.Slots);
+        // Kept for a crowd like the last, which then needs no new table.
+        Assert.Equal(crowded.Slots, physics.PairTable.Slots);
+        Assert.True(physics.PairTable.Pairs < crowded.Pairs / 10);
         Assert.All(balls.Take(4), b => Assert.InRange(b.Transform.Position.Y, 0.45f, 0.55f));
     }
 }

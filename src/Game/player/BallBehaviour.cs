@@ -43,6 +43,10 @@ public sealed partial class BallBehaviour : Behaviour
     [NonSerialized] private Routine? _rotateRoutineKey;
     [NonSerialized] private EnemyBehaviour? _turnTarget;
     [NonSerialized] private List<EnemyBehaviour> _hittedEnemies = [];
+    // Made once: the finger's events are joined and left at every throw.
+    [NonSerialized] private Action? _onPress;
+    [NonSerialized] private Action? _onMoved;
+    [NonSerialized] private Action? _onCanceled;
 
     /// <summary>Where the ball sits before the throw (the hand).</summary>
     public Transform? FollowPoint { get; set; }
@@ -187,9 +191,9 @@ public sealed partial class BallBehaviour : Behaviour
     {
         if (_subscribed || GameplayInput.Instance is not { } input) return;
         input.ToggleInput(true);
-        input.performed += OnPress;
-        input.movePerformed += OnMoved;
-        input.canceled += OnCanceled;
+        input.performed += _onPress ??= OnPress;
+        input.movePerformed += _onMoved ??= OnMoved;
+        input.canceled += _onCanceled ??= OnCanceled;
         _subscribed = true;
     }
 
@@ -199,9 +203,9 @@ public sealed partial class BallBehaviour : Behaviour
         _subscribed = false;
         if (GameplayInput.Instance is not { } input) return;
         input.ToggleInput(false);
-        input.performed -= OnPress;
-        input.movePerformed -= OnMoved;
-        input.canceled -= OnCanceled;
+        input.performed -= _onPress;
+        input.movePerformed -= _onMoved;
+        input.canceled -= _onCanceled;
     }
 
     protected override void OnDisable() => Release();

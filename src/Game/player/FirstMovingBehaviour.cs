@@ -1,8 +1,6 @@
-using System.Collections;
 using Engine.Animation;
 using Engine.Cameras;
 using Engine.Physics;
-using Engine.Routines;
 using Engine.Scene;
 using Game.Scripts.Controllers;
 using Game.Scripts.Utility;
@@ -25,6 +23,9 @@ public sealed class FirstMovingBehaviour : Behaviour
     [NonSerialized] private bool _pressed;
     [NonSerialized] private bool _reached;
     [NonSerialized] private bool _subscribed;
+    // Made once: the finger's events are joined and left with every level.
+    [NonSerialized] private Action? _onPress;
+    [NonSerialized] private Action? _onCanceled;
 
     /// <summary>Seconds from the arrival on the court to the squad's throw.</summary>
     public float OpponentTriggerTime { get; set; } = 1f;
@@ -81,7 +82,7 @@ public sealed class FirstMovingBehaviour : Behaviour
         if (Vec3.Distance(TargetPoint.Position, Transform.Position) < 1.8f)
         {
             _playerController?.Animator?.SetTrigger(Dance5);
-            StartRoutine(ThrowAfterArrival());
+            CallAfter(OpponentTriggerTime, ThrowAllEnemies);
             _reached = true;
         }
     }
@@ -95,18 +96,14 @@ public sealed class FirstMovingBehaviour : Behaviour
 
     private void OnCanceled() => _playerController?.Animator?.SetFloat(AnimMagnitude, 0f);
 
-    private IEnumerator ThrowAfterArrival()
-    {
-        yield return new WaitForSeconds(OpponentTriggerTime);
-        EnemyController.Instance?.ThrowAllEnemies();
-    }
+    private static void ThrowAllEnemies() => EnemyController.Instance?.ThrowAllEnemies();
 
     private void Subscribe()
     {
         if (_subscribed || GameplayInput.Instance is not { } input) return;
         input.ToggleInput(true);
-        input.performed += OnPress;
-        input.canceled += OnCanceled;
+        input.performed += _onPress ??= OnPress;
+        input.canceled += _onCanceled ??= OnCanceled;
         _subscribed = true;
     }
 
@@ -115,8 +112,8 @@ public sealed class FirstMovingBehaviour : Behaviour
         if (!_subscribed) return;
         _subscribed = false;
         if (GameplayInput.Instance is not { } input) return;
-        input.performed -= OnPress;
-        input.canceled -= OnCanceled;
+        input.performed -= _onPress;
+        input.canceled -= _onCanceled;
         input.ToggleInput(false);
     }
 }

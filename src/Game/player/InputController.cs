@@ -23,6 +23,9 @@ public sealed class InputController : SingletonBehaviour<InputController>
     private bool _isPressing;
     private bool _isEnabled;
     private string? _updateRoutineKey;
+    // Made once: each level's finger leaves the navigation's events when it goes.
+    private Action<string>? _onNavOpening;
+    private Action<string>? _onNavClosing;
 
 #pragma warning disable IDE1006, CA1707 // the names the game's components subscribe by
     public event Action? performed;
@@ -45,10 +48,12 @@ public sealed class InputController : SingletonBehaviour<InputController>
     protected override void OnAwake()
     {
         if (Nav.Popup is not { } popup || Nav.Overlay is not { } overlay) return;
-        popup.Opening += OnNavOpening;
-        popup.Closing += OnNavClosing;
-        overlay.Opening += OnNavOpening;
-        overlay.Closing += OnNavClosing;
+        _onNavOpening ??= OnNavOpening;
+        _onNavClosing ??= OnNavClosing;
+        popup.Opening += _onNavOpening;
+        popup.Closing += _onNavClosing;
+        overlay.Opening += _onNavOpening;
+        overlay.Closing += _onNavClosing;
     }
 
     /// <summary>
@@ -61,13 +66,13 @@ public sealed class InputController : SingletonBehaviour<InputController>
         if (ReferenceEquals(Instance, this)) Instance = null;
         if (Nav.Popup is { } popup)
         {
-            popup.Opening -= OnNavOpening;
-            popup.Closing -= OnNavClosing;
+            popup.Opening -= _onNavOpening;
+            popup.Closing -= _onNavClosing;
         }
         if (Nav.Overlay is { } overlay)
         {
-            overlay.Opening -= OnNavOpening;
-            overlay.Closing -= OnNavClosing;
+            overlay.Opening -= _onNavOpening;
+            overlay.Closing -= _onNavClosing;
         }
     }
 

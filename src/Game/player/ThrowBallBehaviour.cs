@@ -28,6 +28,10 @@ public sealed class ThrowBallBehaviour : Behaviour
     [NonSerialized] private bool _thrown;
     [NonSerialized] private bool _subscribed;
     [NonSerialized] private readonly PointerEventData _stickTouch = new();
+    // Made once: the finger's events are joined and left at every turn.
+    [NonSerialized] private Action? _onPressPerformed;
+    [NonSerialized] private Action? _onPressMoved;
+    [NonSerialized] private Action? _onPressCanceled;
 
     public BallBehaviour? Ball { get; set; }
 
@@ -150,9 +154,9 @@ public sealed class ThrowBallBehaviour : Behaviour
     {
         if (_subscribed || GameplayInput.Instance is not { } input) return;
         input.ToggleInput(true);
-        input.performed += OnPressPerformed;
-        input.movePerformed += OnPressMoved;
-        input.canceled += OnPressCanceled;
+        input.performed += _onPressPerformed ??= OnPressPerformed;
+        input.movePerformed += _onPressMoved ??= OnPressMoved;
+        input.canceled += _onPressCanceled ??= OnPressCanceled;
         _subscribed = true;
     }
 
@@ -162,8 +166,8 @@ public sealed class ThrowBallBehaviour : Behaviour
         _subscribed = false;
         if (GameplayInput.Instance is not { } input) return;
         if (stopPolling) input.ToggleInput(false);
-        input.performed -= OnPressPerformed;
-        input.movePerformed -= OnPressMoved;
-        input.canceled -= OnPressCanceled;
+        input.performed -= _onPressPerformed;
+        input.movePerformed -= _onPressMoved;
+        input.canceled -= _onPressCanceled;
     }
 }

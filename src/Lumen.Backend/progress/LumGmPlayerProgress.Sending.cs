@@ -194,7 +194,7 @@ public sealed partial class LumGmPlayerProgress
     {
         foreach (var step in _waitingToBeSentProgress.Values)
         {
-            Log.Debug("Adding Waiting Progress: " + step.Key + " to Finalized Dictionary");
+            if (Log.Writes(LumenLog.DebugLevels.Debug)) Log.Debug("Adding Waiting Progress: " + step.Key + " to Finalized Dictionary");
             MergeIntoFinalized(step);
         }
 

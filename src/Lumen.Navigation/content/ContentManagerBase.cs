@@ -19,6 +19,11 @@ public abstract partial class ContentManagerBase : Engine.Scene.Behaviour
     private ContentBase? _activeView;
     private Action? _doAfterCloseAction;
     private bool _isReleasingView;
+    // Made once: every content that opens joins its view's events and leaves them when it closes.
+    private Action? _contentOpened;
+    private Action<bool>? _contentClosed;
+    private Action<string>? _onClosedThenDo;
+    private Action? _runPendingAction;
 
     /// <summary>Raised when a content starts opening, with its type.</summary>
     public event Action<string>? Opening;
@@ -114,8 +119,9 @@ public abstract partial class ContentManagerBase : Engine.Scene.Behaviour
             return;
         }
         if (action is not null) _doAfterCloseAction = action;
-        Closed -= OnClosedThenDo;
-        Closed += OnClosedThenDo;
+        _onClosedThenDo ??= OnClosedThenDo;
+        Closed -= _onClosedThenDo;
+        Closed += _onClosedThenDo;
         Close();
     }
 
@@ -161,10 +167,12 @@ public abstract partial class ContentManagerBase : Engine.Scene.Behaviour
         _activeView = view;
         ActiveViewChanged?.Invoke(contentType);
         // A view closed before it reported opening would otherwise be subscribed twice at its next opening.
-        view.Opened -= ContentOpened;
-        view.Opened += ContentOpened;
-        view.Closed -= ContentClosed;
-        view.Closed += ContentClosed;
+        _contentOpened ??= ContentOpened;
+        _contentClosed ??= ContentClosed;
+        view.Opened -= _contentOpened;
+        view.Opened += _contentOpened;
+        view.Closed -= _contentClosed;
+        view.Closed += _contentClosed;
         return view;
     }
 
@@ -175,10 +183,10 @@ public abstract partial class ContentManagerBase : Engine.Scene.Behaviour
             Log.Error("ActiveView is NULL!");
             return;
         }
-        _activeView.Opened -= ContentOpened;
+        _activeView.Opened -= _contentOpened;
         var contentType = _activeView.ContentType;
         Opened?.Invoke(contentType);
-        Log.Info("Content Opened: " + contentType);
+        if (Log.Writes(DebugLevels.Info)) Log.Info("Content Opened: " + contentType);
     }
 
     protected virtual void ContentClosed(bool isSuccess)
@@ -188,8 +196,8 @@ public abstract partial class ContentManagerBase : Engine.Scene.Behaviour
             Log.Error("ActiveView is NULL!");
             return;
         }
-        _activeView.Closed -= ContentClosed;
-        _activeView.Opened -= ContentOpened;
+        _activeView.Closed -= _contentClosed;
+        _activeView.Opened -= _contentOpened;
         var contentType = _activeView.ContentType;
         ActiveParams = null;
         _activeView = null;
@@ -212,8 +220,8 @@ public abstract partial class ContentManagerBase : Engine.Scene.Behaviour
 
     private void OnClosedThenDo(string contentType)
     {
-        Closed -= OnClosedThenDo;
-        CoroutineController.DoAfterFixedUpdate(RunPendingAction);
+        Closed -= _onClosedThenDo;
+        CoroutineController.DoAfterFixedUpdate(_runPendingAction ??= RunPendingAction);
     }
 
     private void RunPendingAction()

@@ -32,7 +32,7 @@ public class OverlayManager : ContentManagerBase
     /// </summary>
     public virtual ContentBase? Open(OverlayParams? parameters)
     {
-        Log.Debug("Opening Overlay: " + parameters?.ContentType);
+        if (Log.Writes(DebugLevels.Debug)) Log.Debug("Opening Overlay: " + parameters?.ContentType);
         if (Initialize(parameters) is not OverlayView view) return null;
         view.OpenOverlay(parameters!);
         return view;
@@ -42,7 +42,7 @@ public class OverlayManager : ContentManagerBase
     {
         base.Close();
         if (ActiveOverlayView is not { } view) return;
-        Log.Debug("Closing Overlay: " + view.ContentType);
+        if (Log.Writes(DebugLevels.Debug)) Log.Debug("Closing Overlay: " + view.ContentType);
         view.Close();
     }
 
@@ -70,7 +70,7 @@ public class OverlayManager : ContentManagerBase
         if (ActiveOverlayView is { } view)
         {
             PreviousOverlayView = view;
-            Log.Debug("Overlay Closed: " + view.ContentType);
+            if (Log.Writes(DebugLevels.Debug)) Log.Debug("Overlay Closed: " + view.ContentType);
         }
         base.ContentClosed(isSuccess);
     }

@@ -28,7 +28,7 @@ public class PanelManager : ContentManagerBase
             Log.Error(shown.ContentType + " is ALREADY opened. Close it or use ChangePanel");
             return null;
         }
-        Log.Debug("Opening Panel: " + parameters?.ContentType);
+        if (Log.Writes(DebugLevels.Debug)) Log.Debug("Opening Panel: " + parameters?.ContentType);
         if (Initialize(parameters) is not PanelView view) return null;
         view.OpenPanel(parameters!);
         return view;
@@ -53,7 +53,7 @@ public class PanelManager : ContentManagerBase
             Log.Error("Content Definition could NOT be found!");
             return;
         }
-        Log.Debug("Changing Panel To: " + parameters.ContentType);
+        if (Log.Writes(DebugLevels.Debug)) Log.Debug("Changing Panel To: " + parameters.ContentType);
         CloseAndDo(() => Open(parameters));
     }
 
@@ -62,7 +62,7 @@ public class PanelManager : ContentManagerBase
     {
         base.Close();
         if (ActivePanelView is not { } view) return;
-        Log.Debug("Closing Panel: " + view.ContentType);
+        if (Log.Writes(DebugLevels.Debug)) Log.Debug("Closing Panel: " + view.ContentType);
         view.ClosePanel();
     }
 
@@ -80,7 +80,7 @@ public class PanelManager : ContentManagerBase
         if (ActivePanelView is { } view)
         {
             PreviousPanelView = view;
-            Log.Debug("Panel Closed: " + view.ContentType);
+            if (Log.Writes(DebugLevels.Debug)) Log.Debug("Panel Closed: " + view.ContentType);
         }
         base.ContentClosed(isSuccess);
     }

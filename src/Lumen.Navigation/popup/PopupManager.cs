@@ -66,7 +66,7 @@ public partial class PopupManager : ContentManagerBase
             Log.Error("Content Params could NOT be found!");
             return;
         }
-        Log.Debug("REGISTER POPUP: " + parameters.GetType().Name);
+        if (Log.Writes(DebugLevels.Debug)) Log.Debug("REGISTER POPUP: " + parameters.GetType().Name);
         var entry = ViewInfo.CreateOpenInfo(parameters);
         var contentType = parameters.ContentType;
         // By type, not by parameter equality: an asynchronous request must not slip past a waiting plain one of its type.
@@ -96,7 +96,7 @@ public partial class PopupManager : ContentManagerBase
             Log.Error("ATTEMPTED TO RESTORE A POPUP NEVER OPENED BEFORE! THIS IS NOT ALLOWED!");
             return false;
         }
-        Log.Debug("REGISTER POPUP FOR RESTORE: " + entry.Params.GetType().Name);
+        if (Log.Writes(DebugLevels.Debug)) Log.Debug("REGISTER POPUP FOR RESTORE: " + entry.Params.GetType().Name);
         IncomingPopupScreen?.Invoke();
         _waitStackQueue.Push(entry);
         StartOpener(false);

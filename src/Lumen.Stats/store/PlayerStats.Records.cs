@@ -13,7 +13,7 @@ public static partial class PlayerStats
     /// <summary>Loads the key's record into the table: plain stats are replaced by new ones, the JSON stats rebuilt in place.</summary>
     private static void PopulateFromStore(string key)
     {
-        Log.Debug("Populating " + key);
+        if (Log.Writes(LumenLog.DebugLevels.Debug)) Log.Debug("Populating " + key);
         var stat = _stats[key];
         var type = stat.GetStatType();
         object value;

@@ -11,6 +11,10 @@ namespace Engine.Effects;
 /// </summary>
 public sealed class TrailEffect : Behaviour
 {
+    // Ribbons come and go with what leaves them (a ball at every throw): a destroyed ribbon leaves its
+    // array here, and the next one to need room takes it rather than growing one of its own again.
+    private static TrailPoint[]? _spareArray;
+
     private float _time = 5f;
     private float _minVertexDistance = 0.1f;
 
@@ -70,6 +74,13 @@ public sealed class TrailEffect : Behaviour
 
     protected override void OnDisable() => GameObject.World.GetSystem<EffectsSystem>()?.Remove(this);
 
+    protected override void OnDestroy()
+    {
+        if (_points.Length > (_spareArray?.Length ?? 0)) _spareArray = _points;
+        _points = [];
+        Clear();
+    }
+
     internal void Simulate(float deltaTime)
     {
         for (var i = _start; i < _start + _count; i++) _points[i].Age += deltaTime;
@@ -112,11 +123,19 @@ public sealed class TrailEffect : Behaviour
     {
         if (_start + _count >= _points.Length)
         {
-            var target = _count + 1 > _points.Length / 2 ? new TrailPoint[Math.Max(16, _points.Length * 2)] : _points;
+            var target = _count + 1 > _points.Length / 2 ? Larger() : _points;
             Array.Copy(_points, _start, target, 0, _count);
             _points = target;
             _start = 0;
         }
         _points[_start + _count] = new TrailPoint { Position = position };
+    }
+
+    private TrailPoint[] Larger()
+    {
+        var length = Math.Max(16, _points.Length * 2);
+        if (_spareArray is not { } spare || spare.Length < length) return new TrailPoint[length];
+        _spareArray = null;
+        return spare;
     }
 }

@@ -43,8 +43,13 @@ public sealed class LevelBehaviour : Behaviour
         if (Finished) return;
         Finished = true;
         if (isSuccess) ConfettiBehaviour.Launch();
-        CoroutineController.DoAfterGivenTime(delayTime, () => Completed?.Invoke(isSuccess), ignoreTimeScale: true);
+        CoroutineController.DoAfterGivenTime(delayTime, isSuccess ? AnnounceWon : AnnounceLost, ignoreTimeScale: true);
     }
+
+    // One announcement of each outcome, made once rather than at the end of every level.
+    private static void AnnounceWon() => Completed?.Invoke(true);
+
+    private static void AnnounceLost() => Completed?.Invoke(false);
 
     public void Dispose() { }
 

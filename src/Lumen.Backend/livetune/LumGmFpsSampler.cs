@@ -53,9 +53,10 @@ public sealed class LumGmFpsSampler
 
     public IEnumerator FpsSampler(int targetSampleCount, int sampleRate, Action<float> callback)
     {
+        WaitForSecondsRealtime? wait = null;
         while (_snapshots.Count < targetSampleCount)
         {
-            yield return new WaitForSecondsRealtime(1f / sampleRate);
+            yield return wait ??= new WaitForSecondsRealtime(1f / sampleRate);
             // A frame of no length has no rate; the reading waits for the next interval.
             if (Time.UnscaledDeltaTime > 0f)
             {

@@ -14,6 +14,9 @@ public static class InternetConnectionController
 {
     private const float PollIntervalSeconds = 1f;
 
+    // One wait serves every poll: the check runs each second for the whole session.
+    private static readonly WaitForSecondsRealtime PollWait = new(PollIntervalSeconds);
+
     private static readonly LumLog Log = new(nameof(InternetConnectionController), DebugLevels.Debug);
 
     private static bool _hasConnection;
@@ -112,7 +115,7 @@ public static class InternetConnectionController
         while (true)
         {
             InternetReachability = Connectivity.Reachability;
-            yield return new WaitForSecondsRealtime(PollIntervalSeconds);
+            yield return PollWait;
         }
     }
 }

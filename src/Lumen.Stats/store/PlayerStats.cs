@@ -122,10 +122,12 @@ public static partial class PlayerStats
 
     private static IEnumerator SaveTimerCoroutine(float seconds)
     {
+        // One wait serves every round: the saver runs for the whole session.
+        WaitForSecondsRealtime? wait = null;
         while (true)
         {
             SaveDirtyStats();
-            yield return new WaitForSecondsRealtime(seconds);
+            yield return wait ??= new WaitForSecondsRealtime(seconds);
         }
     }
 

@@ -118,4 +118,29 @@ public sealed class TrailEffectTests : IDisposable
         _host.Advance();
         Assert.Equal([20f], Xs(trail));
     }
+
+    [Fact]
+    public void A_ribbon_that_takes_a_destroyed_ones_room_shares_it_with_no_other()
+    {
+        var gone = Trail();
+        gone.Time = 10f;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            gone.Transform.Position = new Vec3(frame, 0, 0);
+            _host.Advance();
+        }
+        EngineObject.Destroy(gone.GameObject);
+        _host.Advance();
+
+        var (first, second) = (Trail(), Trail());
+        (first.Time, second.Time) = (10f, 10f);
+        for (var frame = 0; frame < 20; frame++)
+        {
+            first.Transform.Position = new Vec3(frame, 0, 0);
+            second.Transform.Position = new Vec3(-frame, 0, 0);
+            _host.Advance();
+        }
+        Assert.Equal(Enumerable.Range(0, 20).Select(x => (float)x), Xs(first));
+        Assert.Equal(Enumerable.Range(0, 20).Select(x => (float)-x), Xs(second));
+    }
 }

@@ -36,5 +36,10 @@ public sealed class TutorialController : SingletonBehaviour<TutorialController>
         Active = false;
     }
 
-    private static string CompletedKey(int index) => CompletedKeyPrefix + index.ToString(CultureInfo.InvariantCulture);
+    // The hints' keys are asked for at every throw: those of the four hints are made once.
+    private static readonly string[] HintKeys = [.. Enumerable.Range(0, 4).Select(MakeKey)];
+
+    private static string CompletedKey(int index) => (uint)index < (uint)HintKeys.Length ? HintKeys[index] : MakeKey(index);
+
+    private static string MakeKey(int index) => CompletedKeyPrefix + index.ToString(CultureInfo.InvariantCulture);
 }

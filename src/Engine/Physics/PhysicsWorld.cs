@@ -72,8 +72,20 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         return created;
     }
 
-    public Collider? ColliderOf(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape shape && _byShape.TryGetValue(shape, out var collider) ? collider : null;
+    public Collider? ColliderOf(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape) return null;
+        // Asked for both sides of every pair the broadphase meets and keeps: a shape alone on its
+        // library body (a static collider's, or a bone's) is found from the body's tag without a look-up.
+        var sole = shape.RigidBody?.Tag switch
+        {
+            Collider alone => alone,
+            Rigidbody { AttachedColliders: [var only] } => only,
+            _ => null,
+        };
+        if (sole is not null && ReferenceEquals(sole.Shape, shape)) return sole;
+        return _byShape.TryGetValue(shape, out var collider) ? collider : null;
+    }
 
     /// <summary>
     /// Pairs the broadphase keeps at all. Left out for good: pairs the solver never pushes apart
@@ -181,6 +193,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         if (collider is not CharacterController && collider.GetComponent<Rigidbody>() is { PhysicsBody: { } body } owner)
         {
             collider.Owner = owner;
+            owner.AttachedColliders.Add(collider);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.ApplyMass();
             return;
@@ -200,10 +213,14 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         if (collider.Shape is not { } shape) return;
         _byShape.Remove(shape);
         if (collider.Proxy is { } proxy) _jitter.Remove(proxy);
-        else if (collider.Owner is { PhysicsBody: { } body } owner)
+        else if (collider.Owner is { } owner)
         {
-            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            owner.ApplyMass();
+            owner.AttachedColliders.Remove(collider);
+            if (owner.PhysicsBody is { } body)
+            {
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                owner.ApplyMass();
+            }
         }
         collider.Shape = null;
         collider.Proxy = null;

@@ -54,6 +54,8 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] internal Vec3 VelocityBeforeStep;
     [NonSerialized] internal Vec3 LastContactPosition;
     [NonSerialized] internal Quat LastContactRotation;
+    // The colliders whose shapes make up the simulated body.
+    [NonSerialized] internal readonly List<Collider> AttachedColliders = [];
 
     /// <summary>Mass in kilograms.</summary>
     public float Mass

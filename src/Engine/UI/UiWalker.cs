@@ -22,6 +22,9 @@ internal sealed class UiWalker
     private int _laidOutAtParentChanges;
     private (int Width, int Height) _laidOutScreen;
 
+    /// <summary>Goes up whenever <see cref="Prepare"/> lays the UI out again: what was found by a walk with the same count still stands, as far as layout goes.</summary>
+    public int Layouts { get; private set; }
+
     /// <summary>
     /// Lays out all canvases and finds the drawn ones. An inactive part is laid out once, the first time
     /// it is met and again whenever a canvas's own rectangle changes (the screen was resized), so that
@@ -32,6 +35,7 @@ internal sealed class UiWalker
     public void Prepare(World world)
     {
         if (IsLaidOut(world)) return;
+        Layouts++;
         // Only canvases and what lies below them are UI: the rest of the world is not walked.
         _outermost = CanvasSet.For(world).Outermost(world);
         SweepDestroyedHidden();

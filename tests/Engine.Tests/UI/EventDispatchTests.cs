@@ -188,6 +188,34 @@ public sealed class EventDispatchTests : IDisposable
         Assert.False(events.IsPointerOverUi());
     }
 
+    public enum Away { Shrunk, ParentShrunk, Turned }
+
+    [Theory]
+    [InlineData(Away.Shrunk)]
+    [InlineData(Away.ParentShrunk)]
+    [InlineData(Away.Turned)]
+    public void A_resting_pointer_notices_a_target_scaled_or_turned_away_from_under_it_and_back(Away how)
+    {
+        var canvas = UiBuilder.Canvas();
+        var holder = UiBuilder.Element("holder", canvas, new Rect(0, 0, 1280, 720));
+        var target = UiBuilder.Image("target", holder, Left).Transform;
+        var moved = how == Away.ParentShrunk ? holder.Transform : target;
+        var events = EventSystem.For(_host.World);
+        _pointer.MoveTo(InLeft);
+        _host.Advance();
+        Assert.True(events.IsPointerOverUi());
+
+        if (how == Away.Turned) moved.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, MathF.PI / 2f);
+        else moved.LocalScale = new Vec3(how == Away.Shrunk ? 0f : 0.1f);
+        _host.Advance();
+        Assert.False(events.IsPointerOverUi());
+
+        moved.LocalRotation = Quat.Identity;
+        moved.LocalScale = Vec3.One;
+        _host.Advance();
+        Assert.True(events.IsPointerOverUi());
+    }
+
     [Fact]
     public void A_failing_handler_is_reported_and_the_frame_goes_on()
     {

@@ -25,7 +25,7 @@ public sealed class EventSystem : IFrameSystem
     private readonly World _world;
     private readonly InputSystem _input;
     private readonly UiWalker _walker = new();
-    private readonly RaycastMemo _lastRaycast = new();
+    private readonly UiRaycaster _raycaster = new();
     private readonly PointerEventData _pointer = new();
     private float _dragThreshold = 10f;
     private Vec2 _position;
@@ -68,13 +68,7 @@ public sealed class EventSystem : IFrameSystem
     public GameObject? Raycast(Vec2 screenPoint)
     {
         _walker.Prepare(_world);
-        // A pointer resting over a UI that stands still asks the same question every frame.
-        if (_lastRaycast.TryRecall(_walker.Layouts, screenPoint, out var kept)) return kept;
-        _lastRaycast.Begin();
-        var visitor = new RaycastVisitor(screenPoint, _lastRaycast.Tested);
-        _walker.Walk(ref visitor);
-        _lastRaycast.Keep(_walker.Layouts, screenPoint, visitor.Hit);
-        return visitor.Hit;
+        return _raycaster.Raycast(_walker, screenPoint);
     }
 
     void IFrameSystem.Run(World world, float deltaTime)

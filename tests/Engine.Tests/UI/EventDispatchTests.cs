@@ -75,6 +75,7 @@ public sealed class EventDispatchTests : IDisposable
         Target("below", back, Left);
         var front = UiBuilder.Canvas("front", sortingOrder: 1);
         var above = Target("above", front, Left);
+        var group = front.GameObject.AddComponent<CanvasGroup>();
         Assert.Equal("above:Down above:Up above:Click", TapAt(InLeft));
 
         switch (how)
@@ -83,7 +84,7 @@ public sealed class EventDispatchTests : IDisposable
             case PassThrough.GraphicDisabled: above.Enabled = false; break;
             case PassThrough.ObjectInactive: above.GameObject.SetActive(false); break;
             case PassThrough.CanvasDisabled: front.Enabled = false; break;
-            case PassThrough.GroupBlocksNothing: front.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false; break;
+            case PassThrough.GroupBlocksNothing: group.BlocksRaycasts = false; break;
         }
         Assert.Equal("below:Down below:Up below:Click", TapAt(InLeft));
     }

@@ -27,9 +27,9 @@ public sealed partial class Animator
         if (_current.State is null) return;
         if (_speed == 0f && _posed)
         {
-            // Frozen: the pose last mixed goes back onto the bones as it was. A blend parameter or a
-            // transition taken now would move a pose the game has stopped on purpose.
-            _pose!.Apply();
+            // Frozen: the pose last mixed goes back onto the bones as it was, without mixing it again. A
+            // blend parameter or a transition taken now would move a pose the game has stopped on purpose.
+            _pose!.Reapply();
             return;
         }
         var step = deltaTime * _speed;

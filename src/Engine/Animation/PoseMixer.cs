@@ -18,6 +18,8 @@ internal sealed class PoseMixer
     private readonly Quat[] _rotations;
     private readonly float[] _positionWeights;
     private readonly float[] _rotationWeights;
+    private readonly Vec3[] _mixedPositions;
+    private readonly Quat[] _mixedRotations;
     private readonly Dictionary<AnimationClip, ClipBinding> _clips;
 
     private PoseMixer(List<Transform> bones, Dictionary<AnimationClip, ClipBinding> clips)
@@ -32,6 +34,8 @@ internal sealed class PoseMixer
         _rotations = new Quat[count];
         _positionWeights = new float[count];
         _rotationWeights = new float[count];
+        _mixedPositions = new Vec3[count];
+        _mixedRotations = new Quat[count];
         _clips = clips;
         TakeRest();
         foreach (var (clip, binding) in clips)
@@ -120,28 +124,37 @@ internal sealed class PoseMixer
     }
 
     /// <summary>
-    /// Writes the blended pose; bones destroyed since binding are skipped. A bone already where the
-    /// pose puts it is not written again, so that what hangs below it keeps its world placement cached.
+    /// Writes the blended pose, the rest pose making up for the weight the clips did not give, and
+    /// keeps it for <see cref="Reapply"/>; bones destroyed since binding are skipped. A bone already
+    /// where the pose puts it is not written again, so that what hangs below it keeps its world placement cached.
     /// </summary>
     public void Apply()
     {
         for (var i = 0; i < _bones.Length; i++)
         {
-            var bone = _bones[i];
-            if (bone.IsDestroyed) continue;
-            if (_animatesPosition[i])
-            {
-                var position = _positions[i] + _restPositions[i] * MathF.Max(0f, 1f - _positionWeights[i]);
-                if (!SameBits(bone.LocalPosition, position)) bone.LocalPosition = position;
-            }
+            if (_animatesPosition[i]) _mixedPositions[i] = _positions[i] + _restPositions[i] * MathF.Max(0f, 1f - _positionWeights[i]);
             if (_animatesRotation[i])
             {
                 var rest = Aligned(_rotations[i], _restRotations[i]) * MathF.Max(0f, 1f - _rotationWeights[i]);
-                // The bone keeps the normalised rotation: the same one is not set twice.
-                var rotation = Quat.Normalize(_rotations[i] + rest);
-                if (!SameBits(bone.LocalRotation, Quat.Normalize(rotation))) bone.LocalRotation = rotation;
+                // Normalised twice, as the bone's own setter would store the once-normalised blend.
+                _mixedRotations[i] = Quat.Normalize(Quat.Normalize(_rotations[i] + rest));
             }
+            Write(i);
         }
+    }
+
+    /// <summary>Writes the pose last applied again, without mixing it anew, onto bones something else may have moved since.</summary>
+    public void Reapply()
+    {
+        for (var i = 0; i < _bones.Length; i++) Write(i);
+    }
+
+    private void Write(int i)
+    {
+        var bone = _bones[i];
+        if (bone.IsDestroyed) return;
+        if (_animatesPosition[i] && !SameBits(bone.LocalPosition, _mixedPositions[i])) bone.LocalPosition = _mixedPositions[i];
+        if (_animatesRotation[i] && !SameBits(bone.LocalRotation, _mixedRotations[i])) bone.SetNormalizedLocalRotation(_mixedRotations[i]);
     }
 
     /// <summary>The bones' pose now becomes their rest pose; bones destroyed since binding are skipped.</summary>

@@ -21,18 +21,23 @@ public sealed partial class ParticleEffect
         var pool = _pool;
         var colorOverLifetime = ColorOverLifetime;
         var sizeOverLifetime = SizeOverLifetime;
+        // What every particle gains and keeps this step, worked out once (the same values as per particle).
+        var fall = gravity * deltaTime;
+        var drags = _drag > 0f;
+        var kept = MathF.Max(0f, 1f - _drag * deltaTime);
+        var count = _count;
         // Backwards, so that the particle swapped into a dead one's slot has already been aged.
-        for (var i = _count - 1; i >= 0; i--)
+        for (var i = count - 1; i >= 0; i--)
         {
             ref var p = ref pool[i];
             p.Age += deltaTime;
             if (p.Age >= p.Lifetime)
             {
-                p = pool[--_count];
+                p = pool[--count];
                 continue;
             }
-            p.Velocity += gravity * deltaTime;
-            if (_drag > 0f) p.Velocity *= MathF.Max(0f, 1f - _drag * deltaTime);
+            p.Velocity += fall;
+            if (drags) p.Velocity *= kept;
             p.Position += p.Velocity * deltaTime;
             p.Rotation += p.Spin * deltaTime;
             // Tumbling over at a pace of its own, so that flakes flash as they turn face-on.
@@ -41,6 +46,7 @@ public sealed partial class ParticleEffect
             p.Color = Multiply(p.StartColor, colorOverLifetime.Lerp(life));
             p.Size = p.StartSize * sizeOverLifetime.Lerp(life);
         }
+        _count = count;
     }
 
     /// <summary>Walks the cycle clock through this step, cycle by cycle, firing bursts and the continuous rate.</summary>

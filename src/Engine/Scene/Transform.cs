@@ -67,6 +67,13 @@ public sealed class Transform : Component
         set { _localRotation = Quat.Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>Sets a local rotation the caller has normalised already, as the setter of <see cref="LocalRotation"/> would store it, without normalising it again.</summary>
+    internal void SetNormalizedLocalRotation(Quat rotation)
+    {
+        _localRotation = rotation;
+        MarkDirty();
+    }
+
     public Vec3 LocalScale
     {
         get => _localScale;

@@ -9,6 +9,8 @@ namespace Engine.UI;
 public sealed class CanvasGroup : Behaviour
 {
     private float _alpha = 1f;
+    private bool _blocksRaycasts = true;
+    private bool _ignoreParentGroups;
 
     public float Alpha
     {
@@ -20,9 +22,17 @@ public sealed class CanvasGroup : Behaviour
     public bool Interactable { get; set; } = true;
 
     /// <summary>When off, raycasts pass through everything below.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set => Change(ref _blocksRaycasts, value);
+    }
 
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set => Change(ref _ignoreParentGroups, value);
+    }
 
     /// <summary>What the groups on <paramref name="transform"/> and above it allow.</summary>
     internal static GroupState Resolve(Transform? transform)
@@ -32,6 +42,14 @@ public sealed class CanvasGroup : Behaviour
         if (group is { Enabled: true, IgnoreParentGroups: true }) return group.ApplyTo(GroupState.Open);
         var above = Resolve(transform.Parent);
         return group is { Enabled: true } ? group.ApplyTo(above) : above;
+    }
+
+    // What raycasts may hit changes with these: the last raycast's answer holds only while they stand.
+    private static void Change(ref bool field, bool value)
+    {
+        if (field == value) return;
+        field = value;
+        SceneChanges.Bump();
     }
 
     internal GroupState ApplyTo(GroupState above) => IgnoreParentGroups

@@ -25,6 +25,7 @@ public sealed class EventSystem : IFrameSystem
     private readonly World _world;
     private readonly InputSystem _input;
     private readonly UiWalker _walker = new();
+    private readonly UiRaycaster _raycaster = new();
     private readonly PointerEventData _pointer = new();
     private float _dragThreshold = 10f;
     private Vec2 _position;
@@ -67,9 +68,7 @@ public sealed class EventSystem : IFrameSystem
     public GameObject? Raycast(Vec2 screenPoint)
     {
         _walker.Prepare(_world);
-        var visitor = new RaycastVisitor(screenPoint);
-        _walker.Walk(ref visitor);
-        return visitor.Hit;
+        return _raycaster.Raycast(_walker, screenPoint);
     }
 
     void IFrameSystem.Run(World world, float deltaTime)

@@ -7,11 +7,22 @@ public abstract class Graphic : Behaviour
 {
     [NonSerialized]
     private RectTransform? _rectTransform;
+    private bool _raycastTarget = true;
 
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether pointer raycasts stop here; an invisible graphic (alpha 0) still catches them.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            // The last raycast's answer holds only while no target was added or taken away.
+            SceneChanges.Bump();
+        }
+    }
 
     /// <summary>The colour a button's state multiplies into <see cref="Color"/> when drawn.</summary>
     [field: NonSerialized]

@@ -15,23 +15,34 @@ internal sealed class UiWalker
     private readonly List<Rect> _outermostRects = [];
     private readonly HashSet<Transform> _hiddenLaidOut = [];
     private int _hiddenAfterSweep;
-    private readonly List<RectTransform> _laidOutElements = [];
+    private readonly List<(RectTransform Element, Rect ParentRect)> _laidOutElements = [];
     private readonly List<(Transform Transform, int Version)> _laidOutCanvases = [];
     private World? _laidOutWorld;
     private int _laidOutAtChanges;
     private int _laidOutAtParentChanges;
     private (int Width, int Height) _laidOutScreen;
 
+    /// <summary>Goes up whenever <see cref="Prepare"/> lays the whole UI out again: what a walk found with the same count still holds but for the moves of transforms.</summary>
+    public int Layouts { get; private set; }
+
     /// <summary>
     /// Lays out all canvases and finds the drawn ones. An inactive part is laid out once, the first time
     /// it is met and again whenever a canvas's own rectangle changes (the screen was resized), so that
     /// its positions stay true without paying for every hidden panel every frame; it is laid out anew
     /// as soon as it is shown. When nothing the layout depends on changed since the last time, the last
-    /// layout stands and nothing is walked.
+    /// layout stands and nothing is walked; when only elements were moved from outside (a tween, a
+    /// script), only those take up their new place.
     /// </summary>
     public void Prepare(World world)
     {
-        if (IsLaidOut(world)) return;
+        if (StandsAsLaidOut(world))
+        {
+            // A move changes neither the element's size nor its pivot, so nothing below it moves in its rectangle.
+            foreach (var (element, parentRect) in _laidOutElements)
+                if (!element.StandsWhereLaidOut) element.LayoutFrom(parentRect);
+            return;
+        }
+        Layouts++;
         // Only canvases and what lies below them are UI: the rest of the world is not walked.
         _outermost = CanvasSet.For(world).Outermost(world);
         SweepDestroyedHidden();
@@ -48,18 +59,16 @@ internal sealed class UiWalker
     }
 
     /// <summary>
-    /// True when laying out again would change nothing: no object shown or hidden, no component or
-    /// behaviour changed, no rectangle or canvas setting, hierarchy or screen size changed, no root
-    /// canvas's transform went stale and every element still stands where it was put.
+    /// True when the last layout holds but for elements moved from outside: no object shown or hidden,
+    /// no component or behaviour changed, no rectangle or canvas setting, hierarchy or screen size
+    /// changed and no root canvas's transform went stale.
     /// </summary>
-    private bool IsLaidOut(World world)
+    private bool StandsAsLaidOut(World world)
     {
         if (_laidOutWorld != world || _laidOutAtChanges != SceneChanges.Count || _laidOutAtParentChanges != Transform.ParentChanges
             || _laidOutScreen != (Screen.Width, Screen.Height)) return false;
         foreach (var (transform, version) in _laidOutCanvases)
             if (transform.Version != version) return false;
-        foreach (var element in _laidOutElements)
-            if (!element.StandsWhereLaidOut) return false;
         return true;
     }
 
@@ -124,7 +133,7 @@ internal sealed class UiWalker
             else
             {
                 rect = element.LayoutFrom(parentRect ?? default);
-                if (!insideHidden) _laidOutElements.Add(element);
+                if (!insideHidden) _laidOutElements.Add((element, parentRect ?? default));
             }
         }
         shown &= go.ActiveInHierarchy;

@@ -75,6 +75,7 @@ public sealed class EventDispatchTests : IDisposable
         Target("below", back, Left);
         var front = UiBuilder.Canvas("front", sortingOrder: 1);
         var above = Target("above", front, Left);
+        var group = front.GameObject.AddComponent<CanvasGroup>();
         Assert.Equal("above:Down above:Up above:Click", TapAt(InLeft));
 
         switch (how)
@@ -83,7 +84,7 @@ public sealed class EventDispatchTests : IDisposable
             case PassThrough.GraphicDisabled: above.Enabled = false; break;
             case PassThrough.ObjectInactive: above.GameObject.SetActive(false); break;
             case PassThrough.CanvasDisabled: front.Enabled = false; break;
-            case PassThrough.GroupBlocksNothing: front.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false; break;
+            case PassThrough.GroupBlocksNothing: group.BlocksRaycasts = false; break;
         }
         Assert.Equal("below:Down below:Up below:Click", TapAt(InLeft));
     }
@@ -186,6 +187,34 @@ public sealed class EventDispatchTests : IDisposable
         _pointer.MoveTo(InRight);
         _host.Advance();
         Assert.False(events.IsPointerOverUi());
+    }
+
+    public enum Away { Shrunk, ParentShrunk, Turned }
+
+    [Theory]
+    [InlineData(Away.Shrunk)]
+    [InlineData(Away.ParentShrunk)]
+    [InlineData(Away.Turned)]
+    public void A_resting_pointer_notices_a_target_scaled_or_turned_away_from_under_it_and_back(Away how)
+    {
+        var canvas = UiBuilder.Canvas();
+        var holder = UiBuilder.Element("holder", canvas, new Rect(0, 0, 1280, 720));
+        var target = UiBuilder.Image("target", holder, Left).Transform;
+        var moved = how == Away.ParentShrunk ? holder.Transform : target;
+        var events = EventSystem.For(_host.World);
+        _pointer.MoveTo(InLeft);
+        _host.Advance();
+        Assert.True(events.IsPointerOverUi());
+
+        if (how == Away.Turned) moved.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, MathF.PI / 2f);
+        else moved.LocalScale = new Vec3(how == Away.Shrunk ? 0f : 0.1f);
+        _host.Advance();
+        Assert.False(events.IsPointerOverUi());
+
+        moved.LocalRotation = Quat.Identity;
+        moved.LocalScale = Vec3.One;
+        _host.Advance();
+        Assert.True(events.IsPointerOverUi());
     }
 
     [Fact]

@@ -46,6 +46,7 @@ public sealed class RelayoutTests : IDisposable
         { "rect property", "fill 970,610,300,100" },
         { "move of the canvas's parent", "fill 1070,610,200,100" },
         { "move of an element", "fill 1690,970,200,100" },
+        { "move of an element alone", "fill 1050,610,200,100" },
         { "screen size", "fill 1710,970,200,100" },
         { "new component", "fill 1070,610,200,100 badge 1220,660,100,100" },
     };
@@ -68,6 +69,7 @@ public sealed class RelayoutTests : IDisposable
                 Drawn();
                 Screen.SetSize(1920, 1080);
                 break;
+            case "move of an element alone": _panel.Transform.LocalPosition += new Vec3(-20, 0, 0); break;
             case "screen size": Screen.SetSize(1920, 1080); break;
             case "new component": _badge.AddComponent<Image>(); break;
         }

@@ -32,8 +32,8 @@ public sealed class EnemyController : Behaviour
     [NonSerialized] private int _clearCount;
     [NonSerialized] private List<Rigidbody> _playerParts = [];
     [NonSerialized] private int _thronwCounter;
-    [NonSerialized] private WaitUntil? _allBallsArrived;
-    [NonSerialized] private Action? _freeze;
+    [NonSerialized] private WaitUntil _allBallsArrived = null!;
+    [NonSerialized] private Action _freeze = null!;
 
     public static EnemyController? Instance { get; private set; }
 
@@ -59,7 +59,13 @@ public sealed class EnemyController : Behaviour
 
     public IReadOnlyList<EnemyBallBehaviour> Balls => _enemyBallBehaviours;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        // Made with the level, not in the busy frames of the dodge.
+        _allBallsArrived = new WaitUntil(() => ReachedBallCount >= _enemyBallBehaviours.Count);
+        _freeze = Freeze;
+    }
 
     protected override void Start()
     {
@@ -136,7 +142,6 @@ public sealed class EnemyController : Behaviour
     {
         if (Stopped) return;
         Stopped = true;
-        _freeze ??= Freeze;
         CallAfter(delay, _freeze);
     }
 
@@ -186,7 +191,6 @@ public sealed class EnemyController : Behaviour
         StartRoutine(CircleCamera());
         // The markers stay until the balls have passed: the pose is the player's to keep, and the
         // switch to the throwing turn takes them away.
-        _allBallsArrived ??= new WaitUntil(() => ReachedBallCount >= _enemyBallBehaviours.Count);
         yield return _allBallsArrived;
         // A level decided meanwhile stays decided: no throwing turn on a lost level.
         if (!LevelState.IsFinished) _playerController?.ChangeState(State.Throwing);

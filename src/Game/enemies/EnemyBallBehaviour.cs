@@ -64,13 +64,9 @@ public sealed class EnemyBallBehaviour : Behaviour
         _radius = GetComponent<SphereCollider>() is { } shape ? shape.Radius * MathF.Abs(Transform.LossyScale.X) : 0f;
     }
 
-    protected override void OnEnable()
-    {
-        if (!_listening) CountdownBehaviour.TimeUp += OnTimeUp;
-        _listening = true;
-    }
+    protected override void OnEnable() => _listening = true;
 
-    protected override void OnDisable() => StopListening();
+    protected override void OnDisable() => _listening = false;
 
     public void Throw()
     {
@@ -179,8 +175,10 @@ public sealed class EnemyBallBehaviour : Behaviour
         player?.DodgeBehaviour?.End();
     }
 
-    private void OnTimeUp()
+    /// <summary>The dodge's countdown ran out (the squad's referee passes it on): a ball still in play hides its line.</summary>
+    internal void OnTimeUp()
     {
+        if (!_listening) return;
         _finished = true;
         if (_lineRenderer is { } line) line.Enabled = false;
         StruckPart = null;
@@ -188,14 +186,7 @@ public sealed class EnemyBallBehaviour : Behaviour
 
     private void Remove()
     {
-        StopListening();
-        Destroy(GameObject);
-    }
-
-    private void StopListening()
-    {
-        if (!_listening) return;
-        CountdownBehaviour.TimeUp -= OnTimeUp;
         _listening = false;
+        Destroy(GameObject);
     }
 }

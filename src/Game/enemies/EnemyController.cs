@@ -34,6 +34,7 @@ public sealed class EnemyController : Behaviour
     [NonSerialized] private int _thronwCounter;
     [NonSerialized] private WaitUntil _allBallsArrived = null!;
     [NonSerialized] private Action _freeze = null!;
+    [NonSerialized] private Action _timeUp = null!;
 
     public static EnemyController? Instance { get; private set; }
 
@@ -65,6 +66,7 @@ public sealed class EnemyController : Behaviour
         // Made with the level, not in the busy frames of the dodge.
         _allBallsArrived = new WaitUntil(() => ReachedBallCount >= _enemyBallBehaviours.Count);
         _freeze = Freeze;
+        _timeUp = PassOnTimeUp;
     }
 
     protected override void Start()
@@ -82,7 +84,14 @@ public sealed class EnemyController : Behaviour
         SetCloths();
     }
 
-    protected override void OnDisable() => StopAllRoutines();
+    // One listener for the squad: a ball leaving a shared event one by one would copy its list each time.
+    protected override void OnEnable() => CountdownBehaviour.TimeUp += _timeUp;
+
+    protected override void OnDisable()
+    {
+        CountdownBehaviour.TimeUp -= _timeUp;
+        StopAllRoutines();
+    }
 
     // A destroyed level's referee must not answer for the next one before it wakes.
     protected override void OnDestroy()
@@ -173,6 +182,12 @@ public sealed class EnemyController : Behaviour
             if (enemy.Animator is { } animator) animator.Speed = 0f;
         foreach (var ball in _enemyBallBehaviours)
             if (IsAlive(ball)) ball.Paused = true;
+    }
+
+    private void PassOnTimeUp()
+    {
+        foreach (var ball in _enemyBallBehaviours)
+            if (IsAlive(ball)) ball.OnTimeUp();
     }
 
     private IEnumerator Cleared()

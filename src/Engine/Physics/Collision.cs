@@ -8,6 +8,12 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class Collision
 {
+    private Vec3 _point;
+    private Vec3 _normal;
+    private ContactGeometry _geometry;
+    private bool _unresolved;
+    private bool _receiverIsFirst;
+
     internal Collision() { }
 
     public Collider Collider { get; private set; } = null!;
@@ -19,10 +25,24 @@ public sealed class Collision
     /// <summary>The other object's rigid body, or null when it is static.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 
-    public Vec3 Point { get; private set; }
+    public Vec3 Point
+    {
+        get
+        {
+            Resolve();
+            return _point;
+        }
+    }
 
     /// <summary>Points away from the other collider, toward the receiver.</summary>
-    public Vec3 Normal { get; private set; }
+    public Vec3 Normal
+    {
+        get
+        {
+            Resolve();
+            return _normal;
+        }
+    }
 
     /// <summary>The receiver's velocity minus the other's, just before they met.</summary>
     public Vec3 RelativeVelocity { get; private set; }
@@ -30,9 +50,30 @@ public sealed class Collision
     internal Collision Set(Collider other, Vec3 point, Vec3 normal, Vec3 relativeVelocity)
     {
         Collider = other;
-        Point = point;
-        Normal = normal;
+        (_point, _normal) = (point, normal);
+        _unresolved = false;
+        _geometry = default;
         RelativeVelocity = relativeVelocity;
         return this;
+    }
+
+    /// <summary>A contact whose point and normal are worked out from <paramref name="geometry"/> when first read.</summary>
+    /// <param name="receiverIsFirst">The receiver is the first collider of <paramref name="geometry"/>.</param>
+    internal Collision Set(Collider other, in ContactGeometry geometry, bool receiverIsFirst, Vec3 relativeVelocity)
+    {
+        Collider = other;
+        _geometry = geometry;
+        _receiverIsFirst = receiverIsFirst;
+        _unresolved = true;
+        RelativeVelocity = relativeVelocity;
+        return this;
+    }
+
+    private void Resolve()
+    {
+        if (!_unresolved) return;
+        _unresolved = false;
+        var (point, towardSecond) = _geometry.Resolve();
+        (_point, _normal) = (point, _receiverIsFirst ? -towardSecond : towardSecond);
     }
 }

@@ -178,10 +178,10 @@ internal sealed class ContactTracker
                 if (contact.StillRegistered) world.SendTriggerEnter(second.GameObject, first);
                 continue;
             }
-            var (point, normal) = ContactPoint(first, second);
+            var geometry = new ContactGeometry(first, second);
             var relative = VelocityOf(first) - VelocityOf(second);
-            world.SendCollisionEnter(first.GameObject, _forFirst.Set(second, point, -normal, relative));
-            if (contact.StillRegistered) world.SendCollisionEnter(second.GameObject, _forSecond.Set(first, point, normal, -relative));
+            world.SendCollisionEnter(first.GameObject, _forFirst.Set(second, geometry, receiverIsFirst: true, relative));
+            if (contact.StillRegistered) world.SendCollisionEnter(second.GameObject, _forSecond.Set(first, geometry, receiverIsFirst: false, -relative));
         }
         _new.Clear();
     }
@@ -264,17 +264,6 @@ internal sealed class ContactTracker
         var (fromA, fromB) = (bodyA.Position - sweepA.ToJitter(), bodyB.Position - sweepB.ToJitter());
         return NarrowPhase.Sweep(a.Shape!, b.Shape!, bodyA.Orientation, bodyB.Orientation, fromA, fromB, sweepA.ToJitter(), sweepB.ToJitter(), out _, out _, out _, out var along)
             && along is > 0f and <= 1f ? Meeting.OnTheWay : Meeting.Apart;
-    }
-
-    /// <summary>Where two touching colliders meet, and the direction from the first toward the second.</summary>
-    private static (Vec3 Point, Vec3 Normal) ContactPoint(Collider a, Collider b)
-    {
-        var (bodyA, bodyB) = (a.SimulatedBody!, b.SimulatedBody!);
-        if (NarrowPhase.Collision(a.Shape!, b.Shape!, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position, out var pointA, out var pointB, out var normal, out _))
-            return (((pointA + pointB) * 0.5f).ToEngine(), normal.ToEngine());
-        // Touching within the margin only: take the line between the bodies.
-        var (from, to) = (bodyA.Position.ToEngine(), bodyB.Position.ToEngine());
-        return ((from + to) * 0.5f, to != from ? Vec3.Normalize(to - from) : Vec3.UnitY);
     }
 
     private static Vec3 VelocityOf(Collider collider) => collider.Owner?.VelocityBeforeStep ?? Vec3.Zero;

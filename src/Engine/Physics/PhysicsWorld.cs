@@ -142,7 +142,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     public void RemoveBody(Rigidbody body)
     {
-        // The body's colliders carry on as static ones.
+        // The body's colliders carry on as static ones, unless their object is going out of play with it:
+        // then their own removal follows at once, and a static shape made for that moment would be thrown away.
         CollectColliders(body.GameObject);
         foreach (var collider in _reattaching) Detach(collider);
         _jitter.Remove(body.PhysicsBody!);
@@ -151,7 +152,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _bodies.Remove(body);
         _bodiesChanged = true;
         _jointsDirty = true;
-        foreach (var collider in _reattaching) Attach(collider);
+        if (body.GameObject.ActiveInHierarchy)
+            foreach (var collider in _reattaching) Attach(collider);
         _reattaching.Clear();
     }
 
@@ -182,6 +184,10 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private void Attach(Collider collider)
     {
         _staticsChanged = true;
+        // An object coming into play enables its components in order: a body after the collider takes it as
+        // its shape a moment later, so no static shape is made for it meanwhile.
+        if (collider is not CharacterController && collider.GameObject.ActiveInHierarchy
+            && collider.GetComponent<Rigidbody>() is { PhysicsBody: null, Enabled: true }) return;
         var scale = collider.Transform.LossyScale;
         var shape = collider.CreateShape(scale);
         collider.Shape = shape;

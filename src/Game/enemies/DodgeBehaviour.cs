@@ -22,6 +22,8 @@ public sealed class DodgeBehaviour : Behaviour
     [NonSerialized] private Camera? _cam;
     // Room for a marker per limb chain from the start, so that the dodge itself does not grow the list.
     [NonSerialized] private List<GameObject> _currentIndicators = new(8);
+    // The markers' behaviours, found once when shown rather than by every frame's danger check.
+    [NonSerialized] private List<DodgeIndicatorBehaviour> _currentMarkers = new(8);
     [NonSerialized] private CountdownBehaviour? _countdown;
     [NonSerialized] private bool _indicatorsEnabled;
     [NonSerialized] private bool _camActive;
@@ -113,6 +115,7 @@ public sealed class DodgeBehaviour : Behaviour
         foreach (var indicator in _currentIndicators)
             if (IsAlive(indicator)) indicator.SetActive(false);
         _currentIndicators.Clear();
+        _currentMarkers.Clear();
     }
 
     // A level taken away in the middle of a dodge leaves no markers on the panel, which outlives it.
@@ -135,8 +138,8 @@ public sealed class DodgeBehaviour : Behaviour
     /// </summary>
     private void MarkLimbsInDanger()
     {
-        foreach (var marker in _currentIndicators)
-            if (IsAlive(marker) && marker.GetComponent<DodgeIndicatorBehaviour>() is { } indicator) indicator.InDanger = false;
+        foreach (var marker in _currentMarkers)
+            if (IsAlive(marker)) marker.InDanger = false;
         if (EnemyController.Instance is not { } squad) return;
         // By index: a foreach over the read-only list would allocate its enumerator every frame.
         var balls = squad.Balls;
@@ -144,8 +147,8 @@ public sealed class DodgeBehaviour : Behaviour
         {
             var ball = balls[i];
             if (!IsAlive(ball) || ball.StruckPart is not { } part || LimbOf(part)?.Target is not { } target) continue;
-            foreach (var marker in _currentIndicators)
-                if (IsAlive(marker) && marker.GetComponent<DodgeIndicatorBehaviour>() is { } indicator && indicator.Target == target) indicator.InDanger = true;
+            foreach (var marker in _currentMarkers)
+                if (IsAlive(marker) && marker.Target == target) marker.InDanger = true;
         }
     }
 
@@ -215,6 +218,7 @@ public sealed class DodgeBehaviour : Behaviour
             {
                 if (threshold is { } reach) indicator.MoveTreshold = reach;
                 indicator.Attach(limb.Target, limb.Type);
+                _currentMarkers.Add(indicator);
             }
             marker.SetActive(true);
             _currentIndicators.Add(marker);

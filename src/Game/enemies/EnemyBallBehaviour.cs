@@ -1,8 +1,6 @@
-using System.Collections;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
-using Engine.Routines;
 using Engine.Scene;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
@@ -22,7 +20,7 @@ public sealed class EnemyBallBehaviour : Behaviour
     private const float LineLength = 20f;
     private const float ArrivalDistance = 1f;
     private const float GoneByDistance = 2f;
-    private static readonly WaitForSeconds RemovalWait = new(0.2f);
+    private const float RemovalDelay = 0.2f;
 
     [NonSerialized] private LineRenderer? _lineRenderer;
     [NonSerialized] private Vec3 _target;
@@ -34,6 +32,7 @@ public sealed class EnemyBallBehaviour : Behaviour
     [NonSerialized] private Vec3? _hungAt;
     [NonSerialized] private bool _striking;
     [NonSerialized] private float _radius;
+    [NonSerialized] private Action _remove = null!;
 
     /// <summary>Flight speed in metres per second.</summary>
     public float Speed { get; set; } = 8f;
@@ -55,6 +54,9 @@ public sealed class EnemyBallBehaviour : Behaviour
     /// <summary>The body part the aim line meets while it does; null once it misses.</summary>
     public Transform? StruckPart { get; private set; }
 
+    // Made with the level, not in the busy frame the ball goes by.
+    protected override void Awake() => _remove = Remove;
+
     protected override void Start()
     {
         _bodyPartLayerMask = LayerMask.GetMask("BodyPart");
@@ -62,13 +64,9 @@ public sealed class EnemyBallBehaviour : Behaviour
         _radius = GetComponent<SphereCollider>() is { } shape ? shape.Radius * MathF.Abs(Transform.LossyScale.X) : 0f;
     }
 
-    protected override void OnEnable()
-    {
-        if (!_listening) CountdownBehaviour.TimeUp += OnTimeUp;
-        _listening = true;
-    }
+    protected override void OnEnable() => _listening = true;
 
-    protected override void OnDisable() => StopListening();
+    protected override void OnDisable() => _listening = false;
 
     public void Throw()
     {
@@ -101,7 +99,7 @@ public sealed class EnemyBallBehaviour : Behaviour
             if (LevelState.IsFinished) FindObjectOfType<PlayerController>()?.MakeDizzy(true);
             Reached = true;
             if (EnemyController.Instance is { } squad) squad.ReachedBallCount++;
-            StartRoutine(RemoveSoon());
+            CallAfter(RemovalDelay, _remove);
         }
     }
 
@@ -177,24 +175,18 @@ public sealed class EnemyBallBehaviour : Behaviour
         player?.DodgeBehaviour?.End();
     }
 
-    private void OnTimeUp()
+    /// <summary>The dodge's countdown ran out (the squad's referee passes it on): a ball still in play hides its line.</summary>
+    internal void OnTimeUp()
     {
+        if (!_listening) return;
         _finished = true;
         if (_lineRenderer is { } line) line.Enabled = false;
         StruckPart = null;
     }
 
-    private IEnumerator RemoveSoon()
+    private void Remove()
     {
-        yield return RemovalWait;
-        StopListening();
-        Destroy(GameObject);
-    }
-
-    private void StopListening()
-    {
-        if (!_listening) return;
-        CountdownBehaviour.TimeUp -= OnTimeUp;
         _listening = false;
+        Destroy(GameObject);
     }
 }

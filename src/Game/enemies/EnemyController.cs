@@ -32,8 +32,9 @@ public sealed class EnemyController : Behaviour
     [NonSerialized] private int _clearCount;
     [NonSerialized] private List<Rigidbody> _playerParts = [];
     [NonSerialized] private int _thronwCounter;
-    [NonSerialized] private WaitUntil? _allBallsArrived;
-    [NonSerialized] private Action? _freeze;
+    [NonSerialized] private WaitUntil _allBallsArrived = null!;
+    [NonSerialized] private Action _freeze = null!;
+    [NonSerialized] private Action _timeUp = null!;
 
     public static EnemyController? Instance { get; private set; }
 
@@ -59,7 +60,14 @@ public sealed class EnemyController : Behaviour
 
     public IReadOnlyList<EnemyBallBehaviour> Balls => _enemyBallBehaviours;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        // Made with the level, not in the busy frames of the dodge.
+        _allBallsArrived = new WaitUntil(() => ReachedBallCount >= _enemyBallBehaviours.Count);
+        _freeze = Freeze;
+        _timeUp = PassOnTimeUp;
+    }
 
     protected override void Start()
     {
@@ -76,7 +84,14 @@ public sealed class EnemyController : Behaviour
         SetCloths();
     }
 
-    protected override void OnDisable() => StopAllRoutines();
+    // One listener for the squad: a ball leaving a shared event one by one would copy its list each time.
+    protected override void OnEnable() => CountdownBehaviour.TimeUp += _timeUp;
+
+    protected override void OnDisable()
+    {
+        CountdownBehaviour.TimeUp -= _timeUp;
+        StopAllRoutines();
+    }
 
     // A destroyed level's referee must not answer for the next one before it wakes.
     protected override void OnDestroy()
@@ -136,7 +151,6 @@ public sealed class EnemyController : Behaviour
     {
         if (Stopped) return;
         Stopped = true;
-        _freeze ??= Freeze;
         CallAfter(delay, _freeze);
     }
 
@@ -170,6 +184,12 @@ public sealed class EnemyController : Behaviour
             if (IsAlive(ball)) ball.Paused = true;
     }
 
+    private void PassOnTimeUp()
+    {
+        foreach (var ball in _enemyBallBehaviours)
+            if (IsAlive(ball)) ball.OnTimeUp();
+    }
+
     private IEnumerator Cleared()
     {
         yield return ClearedWait;
@@ -186,7 +206,6 @@ public sealed class EnemyController : Behaviour
         StartRoutine(CircleCamera());
         // The markers stay until the balls have passed: the pose is the player's to keep, and the
         // switch to the throwing turn takes them away.
-        _allBallsArrived ??= new WaitUntil(() => ReachedBallCount >= _enemyBallBehaviours.Count);
         yield return _allBallsArrived;
         // A level decided meanwhile stays decided: no throwing turn on a lost level.
         if (!LevelState.IsFinished) _playerController?.ChangeState(State.Throwing);

@@ -91,7 +91,8 @@ public sealed partial class BallBehaviour : Behaviour
 
     protected override void Awake()
     {
-        _playerController = FindObjectOfType<PlayerController>();
+        // The ball is built under its player: the search of the whole scene is for a ball placed on its own.
+        _playerController = GetComponentInParent<PlayerController>() ?? FindObjectOfType<PlayerController>();
         _rb = GetComponent<Rigidbody>();
         _ballModel = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
         _currentTravelSpeed = TravelSpeed;

@@ -15,6 +15,9 @@ public sealed class ContactLog : Behaviour
 
     public bool LogsFrames { get; set; }
 
+    /// <summary>Called from <c>OnCollisionEnter</c> after the entry is written.</summary>
+    public Action? OnCollision { get; set; }
+
     protected override void FixedUpdate()
     {
         OnFixedUpdate?.Invoke();
@@ -32,5 +35,6 @@ public sealed class ContactLog : Behaviour
     {
         Entries.Add($"{Name} collision {collision.Collider.Name}");
         Collisions.Add(new Collision().Set(collision.Collider, collision.Point, collision.Normal, collision.RelativeVelocity));
+        OnCollision?.Invoke();
     }
 }

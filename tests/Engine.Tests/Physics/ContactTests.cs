@@ -76,6 +76,33 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
+    public void Both_sides_see_where_they_met_even_when_the_first_callback_moves_one_away()
+    {
+        var mover = Logged(new GameObject("mover").AddComponent<CharacterController>());
+        var ball = Logged(PhysicsScene.Sphere("ball", new Vec3(0f, 4f, 0f)));
+        PhysicsScene.Body(ball, kinematic: true);
+        ball.GetComponent<ContactLog>()!.OnFixedUpdate = () => ball.Transform.Position += new Vec3(0f, -0.1f, 0f);
+        var moved = false;
+        void MoveAway()
+        {
+            if (moved) return;
+            moved = true;
+            mover.Move(new Vec3(50f, 0f, 0f));
+        }
+        mover.GetComponent<ContactLog>()!.OnCollision = MoveAway;
+        ball.GetComponent<ContactLog>()!.OnCollision = MoveAway;
+
+        _host.Advance(30);
+
+        Assert.Equal(2, ContactLog.Collisions.Count);
+        var (seenFirst, seenSecond) = (ContactLog.Collisions[0], ContactLog.Collisions[1]);
+        Assert.Equal(seenFirst.Point, seenSecond.Point);
+        Assert.Equal(-seenFirst.Normal, seenSecond.Normal);
+        Assert.Equal(0f, seenSecond.Point.X, 1);
+        Assert.Equal(50f, mover.Transform.Position.X, 1);
+    }
+
+    [Fact]
     public void A_kinematic_body_reports_collisions_with_static_colliders_without_being_stopped()
     {
         Logged(PhysicsScene.Ground());

@@ -48,6 +48,26 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
+    public void A_body_out_of_play_with_its_object_leaves_nothing_behind_and_comes_back_as_one_body()
+    {
+        var ground = PhysicsScene.Ground();
+        // A collider before the body and one after it, as objects built once and shown later have them.
+        var body = PhysicsScene.Body(PhysicsScene.Sphere("ball", new Vec3(0f, 5f, 0f)));
+        body.GameObject.AddComponent<SphereCollider>().Radius = 0.3f;
+        _host.Advance(5);
+
+        body.GameObject.SetActive(false);
+        Assert.True(Engine.Physics.Physics.Raycast(new Vec3(0f, 10f, 0f), -Vec3.UnitY, out var hit));
+        Assert.Same(ground, hit.Collider);
+
+        body.GameObject.SetActive(true);
+        _host.Advance(100);
+        Assert.Equal(0.5f, body.Transform.Position.Y, 1);
+        Assert.True(Engine.Physics.Physics.Raycast(new Vec3(0f, 10f, 0f), -Vec3.UnitY, out hit));
+        Assert.Same(body, hit.Collider.AttachedRigidbody);
+    }
+
+    [Fact]
     public void A_kinematic_body_follows_its_transform_and_falls_once_switched_to_dynamic()
     {
         PhysicsScene.Ground();

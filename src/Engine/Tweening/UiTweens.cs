@@ -9,6 +9,9 @@ namespace Engine.Tweening;
 /// </summary>
 public static class UiTweens
 {
+    /// <summary>The room a count's format has for one number.</summary>
+    public const int MaxCountChars = 64;
+
     public static ValueTween<Vec2> MoveAnchoredTo(this RectTransform rect, Vec2 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
@@ -56,19 +59,21 @@ public static class UiTweens
         return Tween.Float(() => image.FillAmount, f => image.FillAmount = f, amount, duration).SetTarget(image);
     }
 
-    /// <summary>Counts from <paramref name="from"/> to <paramref name="to"/>, showing each whole number through <paramref name="format"/> (plain digits when none).</summary>
-    public static ValueTween<int> CountTo(this Text text, int from, int to, float duration, Func<int, string>? format = null)
+    /// <summary>
+    /// Counts from <paramref name="from"/> to <paramref name="to"/>, showing each whole number through
+    /// <paramref name="format"/> (plain digits when none), at most <see cref="MaxCountChars"/> characters.
+    /// </summary>
+    public static ValueTween<int> CountTo(this Text text, int from, int to, float duration, CountFormat? format = null)
     {
         ArgumentNullException.ThrowIfNull(text);
-        format ??= static n => n.ToString(CultureInfo.InvariantCulture);
-        string? shown = null;
-        var shownNumber = 0;
+        format ??= PlainDigits;
         return Tween.Int(() => from, n =>
         {
-            // A frame that lands on the number already shown keeps its text instead of making it again.
-            if (shown is not null && n == shownNumber && ReferenceEquals(text.Value, shown)) return;
-            shownNumber = n;
-            text.Value = shown = format(n);
+            Span<char> shown = stackalloc char[MaxCountChars];
+            text.SetChars(shown[..format(n, shown)]);
         }, to, duration).SetTarget(text);
     }
+
+    private static int PlainDigits(int number, Span<char> destination) =>
+        number.TryFormat(destination, out var written, default, CultureInfo.InvariantCulture) ? written : 0;
 }

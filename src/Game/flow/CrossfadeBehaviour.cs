@@ -17,6 +17,9 @@ public sealed class CrossfadeBehaviour : Behaviour
     private Color _closeColor;
     private Tween? _tween;
     private bool _triggered;
+    // What the running fade-out calls once hidden, and the end of a fade-out made once: the cover comes at every level.
+    private Action? _afterHidden;
+    private Action? _hidden;
 
     /// <summary>The scene's one cover; a second one removes itself.</summary>
     public static CrossfadeBehaviour? Instance { get; private set; }
@@ -63,8 +66,7 @@ public sealed class CrossfadeBehaviour : Behaviour
         Image.Color = _closeColor;
         _triggered = true;
         GameObject.SetActive(true);
-        _tween = Image.ColorTo(_openColor, CrossfadeIn).SetEase(Ease.Linear).SetUpdate(true)
-            .OnComplete(() => transitionActiveCallback?.Invoke());
+        _tween = Image.ColorTo(_openColor, CrossfadeIn).SetEase(Ease.Linear).SetUpdate(true).OnComplete(transitionActiveCallback);
     }
 
     /// <summary>Fades the cover out, faster the fainter it is; <paramref name="transitionCompleteCallback"/> runs once it is hidden.</summary>
@@ -74,18 +76,23 @@ public sealed class CrossfadeBehaviour : Behaviour
         CompleteRunningFade();
         // A hidden cover shows nothing, whatever its colour says.
         var duration = GameObject.ActiveSelf ? CrossfadeOut * Image.Color.A : 0f;
-        void Hidden()
-        {
-            GameObject.SetActive(false);
-            transitionCompleteCallback?.Invoke();
-        }
+        _afterHidden = transitionCompleteCallback;
+        _hidden ??= Hidden;
         if (duration <= 0f)
         {
             Image.Color = _closeColor;
             Hidden();
             return;
         }
-        _tween = Image.ColorTo(_closeColor, duration).SetEase(Ease.Linear).SetUpdate(true).OnComplete(Hidden);
+        _tween = Image.ColorTo(_closeColor, duration).SetEase(Ease.Linear).SetUpdate(true).OnComplete(_hidden);
+    }
+
+    private void Hidden()
+    {
+        var after = _afterHidden;
+        _afterHidden = null;
+        GameObject.SetActive(false);
+        after?.Invoke();
     }
 
     internal static void ResetForTests() => Instance = null;

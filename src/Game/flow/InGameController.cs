@@ -26,6 +26,9 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     public const int MaxScoreExclusive = 200;
 
     private IReadOnlyList<string> _levelList = [];
+    // What the level being started calls once it has, and its start made once: a level starts at every cycle.
+    private Action? _afterStarted;
+    private Action? _levelStarted;
 
     public static event Action? GameStarted;
 
@@ -62,12 +65,17 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
             return;
         }
         CurrentLevel = level;
-        level.Initialize(() =>
-        {
-            Nav.Panel?.ChangePanel(GameContentTypes.InGamePanel);
-            StartGame();
-            callback?.Invoke();
-        });
+        _afterStarted = callback;
+        level.Initialize(_levelStarted ??= LevelStarted);
+    }
+
+    private void LevelStarted()
+    {
+        var callback = _afterStarted;
+        _afterStarted = null;
+        Nav.Panel?.ChangePanel(GameContentTypes.InGamePanel);
+        StartGame();
+        callback?.Invoke();
     }
 
     /// <summary>

@@ -63,11 +63,16 @@ public static class UiTweens
     /// Counts from <paramref name="from"/> to <paramref name="to"/>, showing each whole number through
     /// <paramref name="format"/> (plain digits when none), at most <see cref="MaxCountChars"/> characters.
     /// </summary>
-    public static ValueTween<int> CountTo(this Text text, int from, int to, float duration, CountFormat? format = null)
+    public static ValueTween<int> CountTo(this Text text, int from, int to, float duration, CountFormat? format = null) =>
+        text.CountTo(() => from, to, duration, format);
+
+    /// <summary>Counts from the number <paramref name="from"/> gives when the count starts, so that a count made once can be restarted from another.</summary>
+    public static ValueTween<int> CountTo(this Text text, Func<int> from, int to, float duration, CountFormat? format = null)
     {
         ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(from);
         format ??= PlainDigits;
-        return Tween.Int(() => from, n =>
+        return Tween.Int(from, n =>
         {
             Span<char> shown = stackalloc char[MaxCountChars];
             text.SetChars(shown[..format(n, shown)]);

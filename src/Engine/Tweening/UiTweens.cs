@@ -62,23 +62,40 @@ public static class UiTweens
     /// <summary>
     /// Counts from <paramref name="from"/> to <paramref name="to"/>, showing each whole number through
     /// <paramref name="format"/> (plain digits when none), at most <see cref="MaxCountChars"/> characters.
+    /// The tween plays the share of the count done, from 0 to 1.
     /// </summary>
-    public static ValueTween<int> CountTo(this Text text, int from, int to, float duration, CountFormat? format = null) =>
-        text.CountTo(() => from, to, duration, format);
+    public static ValueTween<float> CountTo(this Text text, int from, int to, float duration, CountFormat? format = null) =>
+        text.CountTo(() => from, () => to, duration, format);
 
-    /// <summary>Counts from the number <paramref name="from"/> gives when the count starts, so that a count made once can be restarted from another.</summary>
-    public static ValueTween<int> CountTo(this Text text, Func<int> from, int to, float duration, CountFormat? format = null)
+    /// <summary>Counts between the numbers the getters give when the count starts, so that a count made once can be restarted between others.</summary>
+    public static ValueTween<float> CountTo(this Text text, Func<int> from, Func<int> to, float duration, CountFormat? format = null)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(from);
-        format ??= PlainDigits;
-        return Tween.Int(from, n =>
-        {
-            Span<char> shown = stackalloc char[MaxCountChars];
-            text.SetChars(shown[..format(n, shown)]);
-        }, to, duration).SetTarget(text);
+        ArgumentNullException.ThrowIfNull(to);
+        var count = new Count(text, from, to, format ?? PlainDigits);
+        return Tween.Float(count.Begin, count.Show, 1f, duration).SetTarget(text);
     }
 
     private static int PlainDigits(int number, Span<char> destination) =>
         number.TryFormat(destination, out var written, default, CultureInfo.InvariantCulture) ? written : 0;
+
+    /// <summary>One count: its ends are read when the tween takes its start, which it does once per play.</summary>
+    private sealed class Count(Text text, Func<int> from, Func<int> to, CountFormat format)
+    {
+        private int _from;
+        private int _to;
+
+        public float Begin()
+        {
+            (_from, _to) = (from(), to());
+            return 0f;
+        }
+
+        public void Show(float share)
+        {
+            Span<char> shown = stackalloc char[MaxCountChars];
+            text.SetChars(shown[..format(Blend.Int(_from, _to, share), shown)]);
+        }
+    }
 }

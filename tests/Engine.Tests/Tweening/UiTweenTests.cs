@@ -72,6 +72,22 @@ public sealed class UiTweenTests : IDisposable
     }
 
     [Fact]
+    public void A_restarted_count_reads_its_ends_again()
+    {
+        var text = new GameObject("coins").AddComponent<Text>();
+        var (from, to) = (0, 40);
+        var count = text.CountTo(() => from, () => to, 1f).SetEase(Ease.Linear);
+        _host.Advance(2);
+        Assert.Equal("20", text.Value);
+        (from, to) = (100, 300);
+        count.Restart();
+        _host.Advance(2);
+        Assert.Equal("200", text.Value);
+        _host.Advance(2);
+        Assert.Equal("300", text.Value);
+    }
+
+    [Fact]
     public void Texts_set_from_characters_keep_their_own_when_copied_or_followed()
     {
         var text = new GameObject("score").AddComponent<Text>();

@@ -29,7 +29,7 @@ public sealed class GameOverPanel : PanelView
     private Action? _finishSoon;
     private Action? _finishCollected;
     // The reward's count-down, made once and restarted from each reward.
-    private ValueTween<int>? _countDown;
+    private ValueTween<float>? _countDown;
     private Text? _countedText;
     private int _countFrom;
 
@@ -118,7 +118,7 @@ public sealed class GameOverPanel : PanelView
             return;
         }
         _countedText = text;
-        _countDown = text.CountTo(() => _countFrom, 0, CountDownSeconds, KiloFormatter.KiloFormat).SetEase(Ease.OutCubic).SetUpdate(true);
+        _countDown = text.CountTo(() => _countFrom, static () => 0, CountDownSeconds, KiloFormatter.KiloFormat).SetEase(Ease.OutCubic).SetUpdate(true);
     }
 
     // Added in 64 bits: a balance near the top would otherwise wrap round to a negative and be clamped to nothing.

@@ -105,6 +105,15 @@ public sealed class Sequence : Tween
         _loop = 0;
     }
 
+    internal override void Reset()
+    {
+        base.Reset();
+        foreach (var entry in _entries) entry.Tween?.Reset();
+        _loop = 0;
+        _head = 0;
+        _headAtStart = true;
+    }
+
     private protected override void OnClosed(TweenState state)
     {
         foreach (var entry in _entries)

@@ -19,6 +19,7 @@ public abstract partial class Tween
     private bool _atEnd;
     private bool _paused;
     private bool _failed;
+    private bool _seeking;
     private float _timeScale = 1f;
     private Action? _onStart;
     private Action? _onUpdate;
@@ -70,6 +71,9 @@ public abstract partial class Tween
     /// <summary>The sequence that plays this tween, or null when it plays on its own.</summary>
     internal Sequence? Parent { get; set; }
 
+    /// <summary>How often the tween has been restarted: the runner's entries of earlier plays are dropped, not advanced.</summary>
+    internal int Round { get; private set; }
+
     /// <summary>Where the playhead is: seconds since the tween began, delay included.</summary>
     internal double Playhead => _time;
 
@@ -118,6 +122,23 @@ public abstract partial class Tween
         Close(TweenState.Killed);
     }
 
+    /// <summary>
+    /// Plays the tween again from its beginning with the same settings and callbacks, as if it were made
+    /// now: it starts with this frame's tween phase unless that has passed, and a value tween takes its
+    /// start value anew when its delay ends. A tween still playing is killed first. A tween made once and
+    /// restarted at every use makes nothing new.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The tween plays inside a sequence, or is in the middle of a step (its own callbacks).</exception>
+    public void Restart()
+    {
+        ThrowIfInSequence("restart");
+        if (_seeking) throw new InvalidOperationException($"Cannot restart {Describe()} from its own callbacks; restart it from outside.");
+        if (IsActive) Kill();
+        Reset();
+        Round++;
+        _runner.Add(this);
+    }
+
     /// <summary>For routines: <c>yield return tween.WaitForCompletion();</c> resumes once the tween has ended, whether completed or killed.</summary>
     public IEnumerator WaitForCompletion()
     {
@@ -135,6 +156,19 @@ public abstract partial class Tween
 
     private protected virtual void OnClosed(TweenState state)
     {
+    }
+
+    /// <summary>Back to the state of a tween just made, settings and callbacks kept.</summary>
+    internal virtual void Reset()
+    {
+        _state = TweenState.Active;
+        _time = 0;
+        _started = false;
+        _atEnd = false;
+        _paused = false;
+        _failed = false;
+        HasBegun = false;
+        Visited = false;
     }
 
     /// <summary>Advances a tween that plays on its own by this frame's time.</summary>
@@ -160,6 +194,20 @@ public abstract partial class Tween
     internal void Seek(double time, long? endOfLoop = null)
     {
         if (IsGone) return;
+        var outer = _seeking;
+        _seeking = true;
+        try
+        {
+            SeekTo(time, endOfLoop);
+        }
+        finally
+        {
+            _seeking = outer;
+        }
+    }
+
+    private void SeekTo(double time, long? endOfLoop)
+    {
         HasBegun = true;
         Visited = true;
         _time = time;

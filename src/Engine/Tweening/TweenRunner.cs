@@ -6,7 +6,7 @@ namespace Engine.Tweening;
 /// <summary>Advances the tweens of one world that play on their own; sequences advance their children.</summary>
 internal sealed class TweenRunner : IFrameSystem
 {
-    private readonly List<Tween> _tweens = [];
+    private readonly List<Entry> _tweens = [];
 
     private TweenRunner(World world) => World = world;
 
@@ -18,8 +18,8 @@ internal sealed class TweenRunner : IFrameSystem
         get
         {
             var active = 0;
-            foreach (var t in _tweens)
-                if (IsStandalone(t)) active++;
+            foreach (var entry in _tweens)
+                if (IsStandalone(entry)) active++;
             return active;
         }
     }
@@ -34,7 +34,7 @@ internal sealed class TweenRunner : IFrameSystem
         return runner;
     }
 
-    public void Add(Tween tween) => _tweens.Add(tween);
+    public void Add(Tween tween) => _tweens.Add(new Entry(tween, tween.Round));
 
     public void Run(World world, float deltaTime)
     {
@@ -44,8 +44,8 @@ internal sealed class TweenRunner : IFrameSystem
         var count = _tweens.Count;
         for (var i = 0; i < count; i++)
         {
-            var t = _tweens[i];
-            if (IsStandalone(t)) t.Advance(deltaTime, unscaled);
+            var entry = _tweens[i];
+            if (IsStandalone(entry)) entry.Tween.Advance(deltaTime, unscaled);
         }
     }
 
@@ -56,17 +56,18 @@ internal sealed class TweenRunner : IFrameSystem
         var count = _tweens.Count;
         for (var i = 0; i < count; i++)
         {
-            var t = _tweens[i];
-            if (!IsStandalone(t) || (!anyTarget && !ReferenceEquals(t.Target, target))) continue;
-            t.Kill(complete);
+            var entry = _tweens[i];
+            if (!IsStandalone(entry) || (!anyTarget && !ReferenceEquals(entry.Tween.Target, target))) continue;
+            entry.Tween.Kill(complete);
             killed++;
         }
         return killed;
     }
 
-    private static bool IsStandalone(Tween t) => t is { IsActive: true, Parent: null };
+    /// <summary>An entry of a tween playing on its own, in its current play (a restarted tween has a later entry).</summary>
+    private static bool IsStandalone(Entry entry) => entry.Tween is { IsActive: true, Parent: null } t && t.Round == entry.Round;
 
-    /// <summary>Drops ended tweens and those taken into sequences, keeping the order in which the rest were made.</summary>
+    /// <summary>Drops ended tweens, earlier plays and those taken into sequences, keeping the order in which the rest were made or restarted.</summary>
     private void Compact()
     {
         var kept = 0;
@@ -74,4 +75,6 @@ internal sealed class TweenRunner : IFrameSystem
             if (IsStandalone(_tweens[i])) _tweens[kept++] = _tweens[i];
         _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
+
+    private readonly record struct Entry(Tween Tween, int Round);
 }

@@ -9,6 +9,9 @@ namespace Engine.Tweening;
 /// </summary>
 public static class UiTweens
 {
+    /// <summary>The room a count's format has for one number.</summary>
+    public const int MaxCountChars = 64;
+
     public static ValueTween<Vec2> MoveAnchoredTo(this RectTransform rect, Vec2 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
@@ -56,19 +59,43 @@ public static class UiTweens
         return Tween.Float(() => image.FillAmount, f => image.FillAmount = f, amount, duration).SetTarget(image);
     }
 
-    /// <summary>Counts from <paramref name="from"/> to <paramref name="to"/>, showing each whole number through <paramref name="format"/> (plain digits when none).</summary>
-    public static ValueTween<int> CountTo(this Text text, int from, int to, float duration, Func<int, string>? format = null)
+    /// <summary>
+    /// Counts from <paramref name="from"/> to <paramref name="to"/>, showing each whole number through
+    /// <paramref name="format"/> (plain digits when none), at most <see cref="MaxCountChars"/> characters.
+    /// The tween plays the share of the count done, from 0 to 1.
+    /// </summary>
+    public static ValueTween<float> CountTo(this Text text, int from, int to, float duration, CountFormat? format = null) =>
+        text.CountTo(() => from, () => to, duration, format);
+
+    /// <summary>Counts between the numbers the getters give when the count starts, so that a count made once can be restarted between others.</summary>
+    public static ValueTween<float> CountTo(this Text text, Func<int> from, Func<int> to, float duration, CountFormat? format = null)
     {
         ArgumentNullException.ThrowIfNull(text);
-        format ??= static n => n.ToString(CultureInfo.InvariantCulture);
-        string? shown = null;
-        var shownNumber = 0;
-        return Tween.Int(() => from, n =>
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        var count = new Count(text, from, to, format ?? PlainDigits);
+        return Tween.Float(count.Begin, count.Show, 1f, duration).SetTarget(text);
+    }
+
+    private static int PlainDigits(int number, Span<char> destination) =>
+        number.TryFormat(destination, out var written, default, CultureInfo.InvariantCulture) ? written : 0;
+
+    /// <summary>One count: its ends are read when the tween takes its start, which it does once per play.</summary>
+    private sealed class Count(Text text, Func<int> from, Func<int> to, CountFormat format)
+    {
+        private int _from;
+        private int _to;
+
+        public float Begin()
         {
-            // A frame that lands on the number already shown keeps its text instead of making it again.
-            if (shown is not null && n == shownNumber && ReferenceEquals(text.Value, shown)) return;
-            shownNumber = n;
-            text.Value = shown = format(n);
-        }, to, duration).SetTarget(text);
+            (_from, _to) = (from(), to());
+            return 0f;
+        }
+
+        public void Show(float share)
+        {
+            Span<char> shown = stackalloc char[MaxCountChars];
+            text.SetChars(shown[..format(Blend.Int(_from, _to, share), shown)]);
+        }
     }
 }

@@ -6,16 +6,40 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Text : Graphic
 {
-    private string _value = "";
+    // Set from characters, the text keeps them here and makes its string only when it is read: a count
+    // that changes every frame then makes no text nobody looks at, and one per change at most.
+    private char[] _chars = [];
+    private int _charCount;
+    private string? _value = "";
     private float _fontSize = 32f;
 
     public Text() => RaycastTarget = false;
 
     public string Value
     {
-        get => _value;
+        get => _value ??= new string(_chars, 0, _charCount);
         set => _value = value ?? "";
     }
+
+    /// <summary>Shows these characters; the same characters as shown keep the text as it is.</summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(Shown)) return;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, 2 * _chars.Length)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _value = null;
+    }
+
+    /// <summary>Shows what <paramref name="other"/> shows, sharing its string when it has one rather than making one.</summary>
+    public void ShowTextOf(Text other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (other._value is { } value) _value = value;
+        else SetChars(other.Shown);
+    }
+
+    private ReadOnlySpan<char> Shown => _value is null ? _chars.AsSpan(0, _charCount) : _value.AsSpan();
 
     /// <summary>The height of a line in canvas units.</summary>
     public float FontSize

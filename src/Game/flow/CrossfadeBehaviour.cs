@@ -17,6 +17,16 @@ public sealed class CrossfadeBehaviour : Behaviour
     private Color _closeColor;
     private Tween? _tween;
     private bool _triggered;
+    // The fades and their ends are made once and played again: the cover comes at every level. What the
+    // running fades call once covered or hidden is kept beside them.
+    private ValueTween<Color>? _fadeIn;
+    private ValueTween<Color>? _fadeOut;
+    private Action? _afterCovered;
+    private Action? _afterHidden;
+    private Action? _covered;
+    private Action? _hidden;
+    // A fade is still ending while its callback runs, and cannot be played again from there: a new one is made.
+    private ValueTween<Color>? _ending;
 
     /// <summary>The scene's one cover; a second one removes itself.</summary>
     public static CrossfadeBehaviour? Instance { get; private set; }
@@ -63,8 +73,8 @@ public sealed class CrossfadeBehaviour : Behaviour
         Image.Color = _closeColor;
         _triggered = true;
         GameObject.SetActive(true);
-        _tween = Image.ColorTo(_openColor, CrossfadeIn).SetEase(Ease.Linear).SetUpdate(true)
-            .OnComplete(() => transitionActiveCallback?.Invoke());
+        _afterCovered = transitionActiveCallback;
+        _tween = Play(ref _fadeIn, _openColor, CrossfadeIn, _covered ??= Covered);
     }
 
     /// <summary>Fades the cover out, faster the fainter it is; <paramref name="transitionCompleteCallback"/> runs once it is hidden.</summary>
@@ -74,18 +84,55 @@ public sealed class CrossfadeBehaviour : Behaviour
         CompleteRunningFade();
         // A hidden cover shows nothing, whatever its colour says.
         var duration = GameObject.ActiveSelf ? CrossfadeOut * Image.Color.A : 0f;
-        void Hidden()
-        {
-            GameObject.SetActive(false);
-            transitionCompleteCallback?.Invoke();
-        }
+        _afterHidden = transitionCompleteCallback;
+        _hidden ??= Hidden;
         if (duration <= 0f)
         {
             Image.Color = _closeColor;
             Hidden();
             return;
         }
-        _tween = Image.ColorTo(_closeColor, duration).SetEase(Ease.Linear).SetUpdate(true).OnComplete(Hidden);
+        _tween = Play(ref _fadeOut, _closeColor, duration, _hidden);
+    }
+
+    /// <summary>Plays the kept fade again when it is as long, otherwise makes it for this length.</summary>
+    private ValueTween<Color> Play(ref ValueTween<Color>? fade, Color to, float duration, Action done)
+    {
+        if (fade is { } kept && kept.Duration == duration && kept != _ending)
+        {
+            kept.Restart();
+            return kept;
+        }
+        return fade = Image.ColorTo(to, duration).SetEase(Ease.Linear).SetUpdate(true).OnComplete(done);
+    }
+
+    private void Covered()
+    {
+        var after = _afterCovered;
+        _afterCovered = null;
+        Ending(_fadeIn, after);
+    }
+
+    private void Hidden()
+    {
+        var after = _afterHidden;
+        _afterHidden = null;
+        GameObject.SetActive(false);
+        Ending(_fadeOut, after);
+    }
+
+    private void Ending(ValueTween<Color>? fade, Action? after)
+    {
+        var outer = _ending;
+        _ending = fade;
+        try
+        {
+            after?.Invoke();
+        }
+        finally
+        {
+            _ending = outer;
+        }
     }
 
     internal static void ResetForTests() => Instance = null;

@@ -20,6 +20,9 @@ namespace Game.Scripts.Controllers;
 public sealed class GameController : SingletonBehaviour<GameController>
 {
     private bool _isInitialized;
+    // Made once: the loop joins the level's events and covers the screen at every level.
+    private Action? _onGameStarted;
+    private Action<bool>? _onGameEnded;
 
     /// <summary>Something cost more coins than the player has.</summary>
     public static event Action? InsufficientFundOccured;
@@ -86,7 +89,11 @@ public sealed class GameController : SingletonBehaviour<GameController>
     {
         if (!IsInitialized || InGameController.Instance is not { } loop || !loop.Abandon()) return;
         LumGm.PlayerProgress?.StopProgress(0);
-        LoadMiniGame(loop.Dispose);
+        LoadMiniGame(() =>
+        {
+            loop.Dispose();
+            StartLevel();
+        });
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -99,32 +106,42 @@ public sealed class GameController : SingletonBehaviour<GameController>
     /// <summary>Leaving the scene keeps what changed and leaves nothing listening for a loop that is gone.</summary>
     protected override void OnDestroy()
     {
-        InGameController.GameStarted -= OnGameStarted;
-        InGameController.GameEnded -= OnGameEnded;
+        InGameController.GameStarted -= _onGameStarted;
+        InGameController.GameEnded -= _onGameEnded;
         PlayerStats.SaveDirtyStats();
     }
 
     private void InitializeGame()
     {
         IsInitialized = true;
-        LoadMiniGame(null);
+        LoadMiniGame(StartLevel);
     }
 
     /// <summary>
-    /// One cycle: cover the screen; once covered, take down what the last cycle left (<paramref name="teardown"/>),
-    /// then create and start the level and uncover. Nothing of the change shows while it happens.
+    /// One cycle: cover the screen; once covered, <paramref name="whenCovered"/> takes down what the last
+    /// cycle left and creates and starts the level, which uncovers. Nothing of the change shows while it happens.
     /// </summary>
-    private void LoadMiniGame(Action? teardown)
+    private void LoadMiniGame(Action whenCovered)
     {
-        InGameController.GameStarted -= OnGameStarted;
-        InGameController.GameEnded -= OnGameEnded;
-        InGameController.GameStarted += OnGameStarted;
-        InGameController.GameEnded += OnGameEnded;
-        Cover(() =>
-        {
-            teardown?.Invoke();
-            InGameController.Instance?.Initialize(() => CrossfadeBehaviour.Instance?.EndTransition(null));
-        });
+        _onGameStarted ??= OnGameStarted;
+        _onGameEnded ??= OnGameEnded;
+        InGameController.GameStarted -= _onGameStarted;
+        InGameController.GameEnded -= _onGameEnded;
+        InGameController.GameStarted += _onGameStarted;
+        InGameController.GameEnded += _onGameEnded;
+        Cover(whenCovered);
+    }
+
+    private static void StartLevel() => InGameController.Instance?.Initialize(Uncover);
+
+    private static void Uncover() => CrossfadeBehaviour.Instance?.EndTransition(null);
+
+    /// <summary>The level played is taken down with its panel, and the next one started.</summary>
+    private static void NextLevel()
+    {
+        InGameController.Instance?.Dispose();
+        Nav.Panel?.Close();
+        StartLevel();
     }
 
     private static void Cover(Action whenCovered)
@@ -135,13 +152,13 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     private void OnGameStarted()
     {
-        InGameController.GameStarted -= OnGameStarted;
+        InGameController.GameStarted -= _onGameStarted;
         LumGm.PlayerProgress?.StartProgress();
     }
 
     private void OnGameEnded(bool success)
     {
-        InGameController.GameEnded -= OnGameEnded;
+        InGameController.GameEnded -= _onGameEnded;
         var player = PlayerData.Instance;
         if (!player.FirstLevelCompleted)
         {
@@ -150,11 +167,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         }
         LumGm.PlayerProgress?.StopProgress(success ? 1 : 0);
         if (success) player.PlayerLevel += 1;
-        LoadMiniGame(() =>
-        {
-            InGameController.Instance?.Dispose();
-            Nav.Panel?.Close();
-        });
+        LoadMiniGame(NextLevel);
     }
 
     /// <summary>Hands the stat table to the store; a damaged record costs its value, never the start.</summary>

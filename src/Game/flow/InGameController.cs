@@ -25,7 +25,13 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     public const int MinScore = 100;
     public const int MaxScoreExclusive = 200;
 
+    // One wait serves the end of every level.
+    private static readonly WaitForSeconds EndWait = new(1f);
+
     private IReadOnlyList<string> _levelList = [];
+    // What the level being started calls once it has, and its start made once: a level starts at every cycle.
+    private Action? _afterStarted;
+    private Action? _levelStarted;
 
     public static event Action? GameStarted;
 
@@ -62,12 +68,17 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
             return;
         }
         CurrentLevel = level;
-        level.Initialize(() =>
-        {
-            Nav.Panel?.ChangePanel(GameContentTypes.InGamePanel);
-            StartGame();
-            callback?.Invoke();
-        });
+        _afterStarted = callback;
+        level.Initialize(_levelStarted ??= LevelStarted);
+    }
+
+    private void LevelStarted()
+    {
+        var callback = _afterStarted;
+        _afterStarted = null;
+        Nav.Panel?.ChangePanel(GameContentTypes.InGamePanel);
+        StartGame();
+        callback?.Invoke();
     }
 
     /// <summary>
@@ -154,9 +165,14 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
     private static IEnumerator EndRoutine(bool success)
     {
-        yield return new WaitForSeconds(1f);
+        yield return EndWait;
         PlatformLog.Info("GameoverPanel");
         var score = GameRandom.Range(MinScore, MaxScoreExclusive);
-        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, score, () => GameEnded?.Invoke(success)));
+        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, score, success ? AnnounceWon : AnnounceLost));
     }
+
+    // One announcement of each outcome, made once rather than at the end of every level.
+    private static void AnnounceWon() => GameEnded?.Invoke(true);
+
+    private static void AnnounceLost() => GameEnded?.Invoke(false);
 }

@@ -42,7 +42,8 @@ public sealed partial class BallBehaviour : Behaviour
     [NonSerialized] private float _flightSeconds;
     [NonSerialized] private Routine? _rotateRoutineKey;
     [NonSerialized] private EnemyBehaviour? _turnTarget;
-    [NonSerialized] private List<EnemyBehaviour> _hittedEnemies = [];
+    // Room for a large squad from the copy of the level on, so that hits in flight add without growing the list.
+    [NonSerialized] private List<EnemyBehaviour> _hittedEnemies = new(8);
     // Made once: the finger's events are joined and left at every throw.
     [NonSerialized] private Action? _onPress;
     [NonSerialized] private Action? _onMoved;

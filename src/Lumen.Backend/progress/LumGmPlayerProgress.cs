@@ -246,14 +246,15 @@ public sealed partial class LumGmPlayerProgress
     /// <summary>Repeated attempts with the same outcome become one record with their count and total time.</summary>
     private static void Merge(PlayerProgressDictionary records, PlayerProgress step)
     {
-        if (records.TryGetValue(step.Key, out var record))
+        var key = step.Key;
+        if (records.TryGetValue(key, out var record))
         {
             record.stepCount += step.stepCount;
             record.stepDuration += step.stepDuration;
         }
         else
         {
-            records.Add(step.Key, step);
+            records.Add(key, step);
         }
     }
 

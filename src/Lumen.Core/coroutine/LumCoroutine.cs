@@ -3,16 +3,20 @@ using System.Collections;
 namespace LumenCoroutine;
 
 /// <summary>
-/// One tracked routine of the scheduler: the caller's routine stepped inside a wrapper on the host, so
+/// One tracked routine of the scheduler: the caller's routine stepped inside this wrapper on the host, so
 /// that its end (natural or by a stop) is reported exactly once, through <see cref="Callback"/> and then
-/// <see cref="Finished"/>.
+/// <see cref="Finished"/>. The wrapper is the host's routine itself, so that a start makes no wrapper
+/// besides it: routines start under a key at every drag and every level.
 /// </summary>
-public class LumCoroutine
+public class LumCoroutine : IEnumerator
 {
     private readonly IEnumerator? _iEnumerator;
     private bool _running;
     private bool _paused;
     private bool _stopped;
+    private bool _begun;
+    private bool _finished;
+    private object? _current;
 
     public LumCoroutine(string key, IEnumerator? routine, Action<bool>? callback = null)
     {
@@ -41,7 +45,7 @@ public class LumCoroutine
     public void Start()
     {
         _running = true;
-        CoroutineWorker.Instance.StartRoutine(CallWrapper());
+        CoroutineWorker.Instance.StartRoutine(this);
     }
 
     /// <summary>Ends the routine without another step; the wrapper reports it when the host next resumes it.</summary>
@@ -51,23 +55,37 @@ public class LumCoroutine
         _stopped = true;
     }
 
-    private IEnumerator CallWrapper()
+    object? IEnumerator.Current => _current;
+
+    /// <summary>
+    /// One step of the host: the first waits a frame, so that the registry entry and the started event come
+    /// before the caller's first step; then the caller's routine advances (held while paused) until it
+    /// ends or is stopped, and the end is reported.
+    /// </summary>
+    bool IEnumerator.MoveNext()
     {
-        // The registry entry and the started event come before the caller's first step.
-        yield return null;
-        var routine = _iEnumerator;
+        _current = null;
+        if (_finished) return false;
+        if (!_begun)
+        {
+            _begun = true;
+            return true;
+        }
         while (_running)
         {
-            if (_paused)
+            if (_paused) return true;
+            if (_iEnumerator is { } routine && Advance(routine))
             {
-                yield return null;
-                continue;
+                _current = routine.Current;
+                return true;
             }
-            if (routine is not null && Advance(routine)) yield return routine.Current;
-            else _running = false;
+            _running = false;
         }
         Finish();
+        return false;
     }
+
+    void IEnumerator.Reset() => throw new NotSupportedException("A tracked routine runs once.");
 
     private bool Advance(IEnumerator routine)
     {
@@ -86,6 +104,7 @@ public class LumCoroutine
 
     private void Finish()
     {
+        _finished = true;
         try
         {
             Callback?.Invoke(_stopped);

@@ -92,8 +92,9 @@ public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage> : 
 
     public void OnBeforeSerialize()
     {
-        m_keys = new TKey[m_dict.Count];
-        m_values = new TValueStorage[m_dict.Count];
+        // The arrays of the last save are filled again while the count holds: a record is saved often.
+        if (m_keys?.Length != m_dict.Count) m_keys = new TKey[m_dict.Count];
+        if (m_values?.Length != m_dict.Count) m_values = new TValueStorage[m_dict.Count];
         var i = 0;
         foreach (var (key, value) in m_dict)
         {

@@ -11,6 +11,12 @@ public class PanelManager : ContentManagerBase
 {
     private static LumLog Log { get; } = new(nameof(PanelManager), DebugLevels.Info);
 
+    // A request by name carries nothing but the name: one per name serves every call, and panels change at every level.
+    private readonly Dictionary<string, PanelParams> _requestsByName = new(StringComparer.Ordinal);
+    // The panel a change opens once the shown one has closed, and that opening made once.
+    private PanelParams? _changeTo;
+    private Action? _openChangeTo;
+
     /// <summary>The panel that closed last; null until a panel has closed.</summary>
     public PanelView? PreviousPanelView { get; set; }
 
@@ -18,7 +24,7 @@ public class PanelManager : ContentManagerBase
 
     protected override Type ViewClass => typeof(PanelView);
 
-    public ContentBase? Open(string contentType) => Open(new PanelParams(contentType));
+    public ContentBase? Open(string contentType) => Open(RequestFor(contentType));
 
     /// <summary>Opens a panel while none is shown; null (with an error) otherwise or when it cannot be opened.</summary>
     public virtual ContentBase? Open(PanelParams? parameters)
@@ -34,7 +40,7 @@ public class PanelManager : ContentManagerBase
         return view;
     }
 
-    public void ChangePanel(string contentType) => ChangePanel(new PanelParams(contentType));
+    public void ChangePanel(string contentType) => ChangePanel(RequestFor(contentType));
 
     /// <summary>
     /// Closes the shown panel and opens the requested one one physics-step length later (at once when none
@@ -54,7 +60,13 @@ public class PanelManager : ContentManagerBase
             return;
         }
         if (Log.Writes(DebugLevels.Debug)) Log.Debug("Changing Panel To: " + parameters.ContentType);
-        CloseAndDo(() => Open(parameters));
+        if (ActiveView is null)
+        {
+            Open(parameters);
+            return;
+        }
+        _changeTo = parameters;
+        CloseAndDo(_openChangeTo ??= OpenChangeTo);
     }
 
     /// <summary>Closes the shown panel within the call: the view's <c>Close</c>, then its <c>OnClosed</c>.</summary>
@@ -73,6 +85,24 @@ public class PanelManager : ContentManagerBase
         if (!Definitions.TryGetValue(contentType, out var view))
             throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "Content type {0} is not defined as a panel!", contentType), nameof(contentType));
         return view as PanelView;
+    }
+
+    private PanelParams RequestFor(string? contentType)
+    {
+        var name = contentType ?? "";
+        if (!_requestsByName.TryGetValue(name, out var request))
+        {
+            request = new PanelParams(name);
+            _requestsByName.Add(name, request);
+        }
+        return request;
+    }
+
+    private void OpenChangeTo()
+    {
+        var parameters = _changeTo;
+        _changeTo = null;
+        Open(parameters);
     }
 
     protected override void ContentClosed(bool isSuccess)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Storage;
 using Halcyon.Plugins.HalStats;
+using LumenLog;
 using Plugins.Utility;
 
 namespace Plugins.HalStats;
@@ -75,24 +76,28 @@ public static partial class PlayerStats
     /// <summary>Writes the stat's value as a record of its type: JSON stats as their text, dates as ticks.</summary>
     private static void SaveToStore(string key, Type type)
     {
-        object value;
-        if (type == typeof(int)) value = Write(key, Get<int>(key), Prefs.SetInt);
-        else if (type == typeof(float)) value = Write(key, Get<float>(key), Prefs.SetFloat);
-        else if (type == typeof(string)) value = Write(key, Get<string>(key), Prefs.SetString);
-        else if (type == typeof(bool)) value = Write(key, Get<bool>(key), Prefs.SetBool);
-        else if (type == typeof(long)) value = Write(key, Get<long>(key), Prefs.SetLong);
-        else if (IsJsonStat(type)) value = Write(key, ((StringStat)_stats[key]).Current, Prefs.SetString);
+        if (type == typeof(int)) Saved(key, Write(key, Get<int>(key), Prefs.SetInt));
+        else if (type == typeof(float)) Saved(key, Write(key, Get<float>(key), Prefs.SetFloat));
+        else if (type == typeof(string)) Saved(key, Write(key, Get<string>(key), Prefs.SetString));
+        else if (type == typeof(bool)) Saved(key, Write(key, Get<bool>(key), Prefs.SetBool));
+        else if (type == typeof(long)) Saved(key, Write(key, Get<long>(key), Prefs.SetLong));
+        else if (IsJsonStat(type)) Saved(key, Write(key, ((StringStat)_stats[key]).Current, Prefs.SetString));
         else if (type == typeof(DateTime))
         {
             var ticks = Write(key, ((DateStat)_stats[key]).Current, Prefs.SetLong);
             if (FormatDate(key, ticks) is not { } text) return;
-            value = text;
+            Saved(key, text);
         }
         else
         {
             throw WrongType(type);
         }
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, SavedLine, value, key), nameof(SaveToStore));
+    }
+
+    // Built only when written: the changed stats are saved at every level.
+    private static void Saved<T>(string key, T value)
+    {
+        if (Log.Writes(DebugLevels.Debug)) Log.Debug(string.Format(CultureInfo.InvariantCulture, SavedLine, value, key), nameof(SaveToStore));
     }
 
     private static T Write<T>(string key, T value, Action<string, T> write)

@@ -112,7 +112,7 @@ public static partial class PlayerStats
             SaveToStore(key, stat.GetStatType());
             stat.IsDirty = false;
             wrote = true;
-            Log.Debug(string.Format(null, " {0} stat saved as {1}", key, stat.GetStatType()), "SaveTimerCoroutine");
+            if (Log.Writes(DebugLevels.Debug)) Log.Debug(string.Format(null, " {0} stat saved as {1}", key, stat.GetStatType()), "SaveTimerCoroutine");
         }
         if (wrote) Prefs.Save();
     }

@@ -94,6 +94,23 @@ public sealed class JsonFieldsTests
         public int y;
     }
 
+    public struct Extremes
+    {
+        public sbyte tiny;
+        public byte octet;
+        public short small;
+        public ushort word;
+        public int whole;
+        public uint positive;
+        public long big;
+        public ulong huge;
+        public float single;
+        public double endless;
+        public bool flag;
+        public string? text;
+        public char letter;
+    }
+
     [Serializable]
     public sealed class Inner
     {
@@ -211,6 +228,19 @@ public sealed class JsonFieldsTests
         Assert.Equal("""{"ProgressList":[]}""", JsonFields.ToJson(collection));
         collection.ProgressList.Add(new PlayerProgress { stepName = "L001", stepCount = 2, stepDuration = 95, status = 0 });
         Assert.Equal("""{"ProgressList":[{"stepName":"L001","stepCount":2,"stepDuration":95,"status":0}]}""", JsonFields.ToJson(collection));
+    }
+
+    [Fact]
+    public void Every_number_type_writes_its_extremes_exactly()
+    {
+        var extremes = new Extremes
+        {
+            tiny = sbyte.MinValue, octet = byte.MaxValue, small = short.MinValue, word = ushort.MaxValue, whole = int.MinValue,
+            positive = uint.MaxValue, big = long.MaxValue, huge = ulong.MaxValue, single = 2f, endless = double.NegativeInfinity, letter = 'x',
+        };
+        Assert.Equal(
+            """{"tiny":-128,"octet":255,"small":-32768,"word":65535,"whole":-2147483648,"positive":4294967295,"big":9223372036854775807,"huge":18446744073709551615,"single":2.0,"endless":"-Infinity","flag":false,"text":null,"letter":"x"}""",
+            JsonFields.ToJson(extremes));
     }
 
     [Fact]

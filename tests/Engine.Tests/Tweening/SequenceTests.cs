@@ -68,6 +68,34 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_restarted_sequence_plays_again_as_a_new_one_would_taking_its_start_values_anew()
+    {
+        var sequence = Tween.Sequence()
+            .Append(_x.To(1f, 0.5f, "a"))
+            .AppendCallback(() => _log.Add("callback"))
+            .Append(_y.To(1f, 0.5f, "b"))
+            .OnComplete(() => _log.Add("seq:complete"));
+        // Restarted in the frame it ended, while the runner still holds the ended play.
+        var firstPlay = Frames(4);
+        Assert.EndsWith("seq:complete a:kill b:kill |", firstPlay);
+        _log.Clear();
+        (_x.Value, _y.Value) = (3f, 0f);
+        sequence.Restart();
+        Assert.Equal(firstPlay, Frames(4));
+        Assert.Equal((1f, 1f), (_x.Value, _y.Value));
+
+        // Restarted while playing: killed first, then from the start again, advanced once a frame.
+        sequence.Restart();
+        _x.Value = 0f;
+        _host.Advance();
+        Assert.Equal(0.5f, _x.Value);
+        sequence.Restart();
+        Assert.Contains("a:kill", _log);
+        _x.Value = 0f;
+        Assert.Equal([0.5f, 1f], Sweep(_x, 2));
+    }
+
+    [Fact]
     public void A_child_takes_its_start_value_when_the_playhead_reaches_it()
     {
         Tween.Sequence().Append(_x.To(1f, 1f)).AppendInterval(0.5f).Append(_x.To(3f, 1f));

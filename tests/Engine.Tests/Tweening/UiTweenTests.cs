@@ -45,7 +45,7 @@ public sealed class UiTweenTests : IDisposable
     public void Counting_text_shows_each_step_through_its_format()
     {
         var text = new GameObject("score").AddComponent<Text>();
-        text.CountTo(1990, 0, 1f, n => $"{n} coins").SetEase(Ease.Linear);
+        text.CountTo(1990, 0, 1f, Coins).SetEase(Ease.Linear);
         _host.Advance(2);
         Assert.Equal("995 coins", text.Value);
         _host.Advance(2);
@@ -53,17 +53,59 @@ public sealed class UiTweenTests : IDisposable
     }
 
     [Fact]
-    public void Counting_text_makes_each_number_once_unless_something_else_wrote_over_it()
+    public void Counting_text_keeps_the_string_of_a_number_still_shown_and_replaces_what_was_written_over_it()
     {
         var text = new GameObject("score").AddComponent<Text>();
-        var made = new List<int>();
-        text.CountTo(0, 2, 10f, n => { made.Add(n); return n.ToString(System.Globalization.CultureInfo.InvariantCulture); }).SetEase(Ease.Linear);
+        text.CountTo(0, 2, 10f).SetEase(Ease.Linear);
         _host.Advance(5);
+        var shown = text.Value;
+        _host.Advance(1);
+        Assert.Same(shown, text.Value);
         text.Value = "paused";
         _host.Advance(1);
         Assert.Equal("0", text.Value);
         _host.Advance(40);
-        Assert.Equal([0, 0, 1, 2], made);
         Assert.Equal("2", text.Value);
+        text.SetChars("12345");
+        text.SetChars("9");
+        Assert.Equal("9", text.Value);
+    }
+
+    [Fact]
+    public void A_restarted_count_reads_its_ends_again()
+    {
+        var text = new GameObject("coins").AddComponent<Text>();
+        var (from, to) = (0, 40);
+        var count = text.CountTo(() => from, () => to, 1f).SetEase(Ease.Linear);
+        _host.Advance(2);
+        Assert.Equal("20", text.Value);
+        (from, to) = (100, 300);
+        count.Restart();
+        _host.Advance(2);
+        Assert.Equal("200", text.Value);
+        _host.Advance(2);
+        Assert.Equal("300", text.Value);
+    }
+
+    [Fact]
+    public void Texts_set_from_characters_keep_their_own_when_copied_or_followed()
+    {
+        var text = new GameObject("score").AddComponent<Text>();
+        text.SetChars("123");
+        var copy = EngineObject.Instantiate(text.GameObject).GetComponent<Text>()!;
+        var shadow = new GameObject("shadow").AddComponent<Text>();
+        shadow.ShowTextOf(text);
+        text.SetChars("45");
+        Assert.Equal(("45", "123", "123"), (text.Value, copy.Value, shadow.Value));
+        text.Value = "label";
+        shadow.ShowTextOf(text);
+        Assert.Same(text.Value, shadow.Value);
+    }
+
+    private static int Coins(int number, Span<char> destination)
+    {
+        number.TryFormat(destination, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        " coins".CopyTo(destination[written..]);
+        return written + " coins".Length;
     }
 }

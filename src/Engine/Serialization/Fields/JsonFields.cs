@@ -45,6 +45,10 @@ public static class JsonFields
 
     private const int MaxKeptBufferBytes = 64 * 1024;
 
+    // Room for a record of a few dozen entries from the start, so that a record growing by an entry per
+    // level does not make the buffer anew in play.
+    private const int FirstBufferBytes = 8 * 1024;
+
     // One buffer and writer per thread, kept between calls: records are written again and again (the
     // progress record at every level's end), and a new buffer would grow from nothing each time.
     [ThreadStatic] private static ArrayBufferWriter<byte>? _spareBuffer;
@@ -62,7 +66,7 @@ public static class JsonFields
 
         var codec = FieldCodecs.ForTopLevel(value.GetType());
         // Taken while in use: a callback that writes JSON of its own meanwhile gets a pair of its own.
-        var buffer = _spareBuffer ?? new ArrayBufferWriter<byte>(256);
+        var buffer = _spareBuffer ?? new ArrayBufferWriter<byte>(FirstBufferBytes);
         var writer = _spareWriter ?? new Utf8JsonWriter(buffer, Json.WriterOptions);
         (_spareBuffer, _spareWriter) = (null, null);
         buffer.ResetWrittenCount();

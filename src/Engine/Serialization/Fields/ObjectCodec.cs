@@ -9,6 +9,9 @@ internal sealed class ObjectCodec(Type type) : FieldCodec
     internal sealed record Field(string Name, FieldInfo Info, FieldCodec Codec)
     {
         public JsonEncodedText EncodedName { get; } = JsonEncodedText.Encode(Name, Json.WriterOptions.Encoder);
+
+        /// <summary>Writes a number, boolean or string field without boxing it; null for the others.</summary>
+        public FieldWriters.Write? WriteDirectly { get; } = FieldWriters.For(Info);
     }
 
     private readonly bool _isValueType = type.IsValueType;
@@ -46,7 +49,14 @@ internal sealed class ObjectCodec(Type type) : FieldCodec
         foreach (var field in _fields)
         {
             writer.WritePropertyName(field.EncodedName);
-            field.Codec.Write(writer, field.Info.GetValue(value), depth + 1);
+            if (field.WriteDirectly is { } write)
+            {
+                write(writer, value);
+            }
+            else
+            {
+                field.Codec.Write(writer, field.Info.GetValue(value), depth + 1);
+            }
         }
 
         writer.WriteEndObject();

@@ -15,9 +15,11 @@ internal abstract class SequenceCodec(FieldCodec element) : FieldCodec
         }
 
         writer.WriteStartArray();
-        foreach (var item in (IList)value)
+        // By index: the list's or array's enumerator would be a new object at every write.
+        var items = (IList)value;
+        for (var i = 0; i < items.Count; i++)
         {
-            element.Write(writer, item, depth + 1);
+            element.Write(writer, items[i], depth + 1);
         }
 
         writer.WriteEndArray();

@@ -16,7 +16,7 @@ public sealed class ShadowFollower : Behaviour
     protected override void LateUpdate()
     {
         if (Source is null || Shadow is null) return;
-        Shadow.Value = Source.Value;
+        Shadow.ShowTextOf(Source);
         Shadow.Color = UiStyle.Shadow with { A = UiStyle.Shadow.A * Source.Color.A };
         Shadow.RectTransform.Transform.LocalScale = Source.RectTransform.Transform.LocalScale;
         Shadow.GameObject.SetActive(Source.GameObject.ActiveSelf);

@@ -23,6 +23,11 @@ public sealed class CurrencyElement : Behaviour
     private BaseStat? _stat;
     private int _currentCoin;
     private CoinBarPos _coinBarPos;
+    // The count to a new balance, made once and restarted at every change: coins come at every level.
+    private ValueTween<float>? _count;
+    private Text? _countedText;
+    private int _countFrom;
+    private int _countTo;
 
     public Text? CurrencyText { get; set; }
 
@@ -81,7 +86,13 @@ public sealed class CurrencyElement : Behaviour
     {
         if (CurrencyText is not { } text) return;
         var balance = PlayerData.Instance.CurrencyAmount;
-        text.CountTo(_currentCoin, balance, CountSeconds);
+        (_countFrom, _countTo) = (_currentCoin, balance);
+        if (_count is not null && _countedText == text) _count.Restart();
+        else
+        {
+            _countedText = text;
+            _count = text.CountTo(() => _countFrom, () => _countTo, CountSeconds);
+        }
         CoroutineController.DoAfterGivenTime(CountSeconds, () => _currentCoin = balance);
     }
 

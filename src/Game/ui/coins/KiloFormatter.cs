@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Tweening;
 
 namespace Game.Scripts.Helpers;
 
@@ -15,23 +16,40 @@ public static class KiloFormatter
         // Below a thousand there is no separator to place: the plain digits, which the runtime keeps made
         // for small numbers, so that a reward counting down to nothing makes no new text every frame.
         if (num is >= 0 and < 1_000) return num.ToString(CultureInfo.InvariantCulture);
-        string text;
-        if (num is > -10_000 and < 10_000) text = num.ToString("N0", CultureInfo.CurrentCulture);
-        else if (num < 0) text = "-" + Short(-num);
-        else text = Short(num);
-        return text.Replace(',', '.');
+        Span<char> text = stackalloc char[UiTweens.MaxCountChars];
+        return new string(text[..KiloFormat(num, text)]);
     }
 
-    private static string Short(long num)
+    /// <summary>Writes the short form into <paramref name="destination"/> (room for a count's characters) and returns its length.</summary>
+    public static int KiloFormat(int num, Span<char> destination) => KiloFormat((long)num, destination);
+
+    /// <inheritdoc cref="KiloFormat(int, Span{char})"/>
+    public static int KiloFormat(long num, Span<char> destination)
     {
-        var (divisor, pattern) = num switch
+        int written;
+        if (num is > -10_000 and < 10_000) num.TryFormat(destination, out written, "N0", CultureInfo.CurrentCulture);
+        else if (num < 0)
         {
-            <= 999_999 => (1_000m, "{0:0.#}K"),
-            <= 999_999_999 => (1_000_000m, "{0:0.#}M"),
-            <= 999_999_999_999 => (1_000_000_000m, "{0:0.#}B"),
-            _ => (1_000_000_000_000m, "{0:0.#}T"),
+            destination[0] = '-';
+            written = 1 + Short(-num, destination[1..]);
+        }
+        else written = Short(num, destination);
+        destination[..written].Replace(',', '.');
+        return written;
+    }
+
+    private static int Short(long num, Span<char> destination)
+    {
+        var (divisor, suffix) = num switch
+        {
+            <= 999_999 => (1_000m, 'K'),
+            <= 999_999_999 => (1_000_000m, 'M'),
+            <= 999_999_999_999 => (1_000_000_000m, 'B'),
+            _ => (1_000_000_000_000m, 'T'),
         };
         var tenths = Math.Floor(num / divisor * 10m) / 10m;
-        return string.Format(CultureInfo.CurrentCulture, pattern, tenths);
+        tenths.TryFormat(destination, out var written, "0.#", CultureInfo.CurrentCulture);
+        destination[written] = suffix;
+        return written + 1;
     }
 }

@@ -9,7 +9,11 @@ namespace Game.Scripts.Views;
 public sealed class SuccessWordsElement : Behaviour
 {
     private string[] _successWords = ["Great", "Excellent", "Perfect", "Amazing", "VeryGood"];
-    private Tween? _successWordTween;
+    // Made at the first word and restarted for every later one: a word comes at every level won.
+    private Sequence? _successWordTween;
+    private Text? _tweenedWord;
+    private Action? _onStart;
+    private Action? _onComplete;
 
     public Text? SuccessWord { get; set; }
 
@@ -34,13 +38,20 @@ public sealed class SuccessWordsElement : Behaviour
         rect.Transform.LocalScale = Vec3.Zero;
         word.GameObject.SetActive(true);
         _successWordTween?.Kill();
+        (_onStart, _onComplete) = (onStartAction, onCompleteAction);
+        if (_successWordTween is not null && _tweenedWord == word)
+        {
+            _successWordTween.Restart();
+            return;
+        }
+        _tweenedWord = word;
         _successWordTween = Tween.Sequence()
-            .Append(rect.ScaleTo(1f, 0.5f).SetEase(Ease.OutBack).OnStart(onStartAction))
+            .Append(rect.ScaleTo(1f, 0.5f).SetEase(Ease.OutBack).OnStart(() => _onStart?.Invoke()))
             .AppendInterval(1f)
             .Append(rect.ScaleTo(0f, 0.5f).SetEase(Ease.InBack))
             .AppendCallback(() =>
             {
-                onCompleteAction?.Invoke();
+                _onComplete?.Invoke();
                 word.GameObject.SetActive(false);
             });
     }

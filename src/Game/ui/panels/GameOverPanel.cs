@@ -28,6 +28,10 @@ public sealed class GameOverPanel : PanelView
     private Action? _creditCollected;
     private Action? _finishSoon;
     private Action? _finishCollected;
+    // The reward's count-down, made once and restarted from each reward.
+    private ValueTween<float>? _countDown;
+    private Text? _countedText;
+    private int _countFrom;
 
     public static event Action? NextLevelButtonClicked;
 
@@ -94,7 +98,7 @@ public sealed class GameOverPanel : PanelView
         if (_params is not { } current || _collecting) return;
         _collecting = true;
         SetButtonsInteractable(false);
-        if (ScoreText is { } text) text.CountTo(current.Score, 0, CountDownSeconds, KiloFormatter.KiloFormat).SetEase(Ease.OutCubic).SetUpdate(true);
+        if (ScoreText is { } text) CountDown(text, current.Score);
         if (MovingCoin is null)
         {
             Credit(current);
@@ -103,6 +107,18 @@ public sealed class GameOverPanel : PanelView
         }
         _collected = current;
         MovingCoin.Move(_creditCollected, _finishSoon);
+    }
+
+    private void CountDown(Text text, int score)
+    {
+        _countFrom = score;
+        if (_countDown is not null && _countedText == text)
+        {
+            _countDown.Restart();
+            return;
+        }
+        _countedText = text;
+        _countDown = text.CountTo(() => _countFrom, static () => 0, CountDownSeconds, KiloFormatter.KiloFormat).SetEase(Ease.OutCubic).SetUpdate(true);
     }
 
     // Added in 64 bits: a balance near the top would otherwise wrap round to a negative and be clamped to nothing.

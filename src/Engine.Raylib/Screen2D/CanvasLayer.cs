@@ -28,7 +28,7 @@ public sealed class CanvasLayer : IScreenLayer
                     DrawImage(painter, image, item);
                     break;
                 case Text text:
-                    painter.DrawText(text.Value, item.Rect, text.Alignment, text.FontSize * item.Scale, item.Color, WeightOf(text.Font));
+                    painter.DrawText(text.Shown, item.Rect, text.Alignment, text.FontSize * item.Scale, item.Color, WeightOf(text.Font));
                     break;
             }
         }

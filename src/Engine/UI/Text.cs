@@ -39,7 +39,8 @@ public sealed class Text : Graphic
         else SetChars(other.Shown);
     }
 
-    private ReadOnlySpan<char> Shown => _value is null ? _chars.AsSpan(0, _charCount) : _value.AsSpan();
+    /// <summary>The characters shown, read without making a string: what the renderer draws.</summary>
+    public ReadOnlySpan<char> Shown => _value is null ? _chars.AsSpan(0, _charCount) : _value.AsSpan();
 
     /// <summary>The height of a line in canvas units.</summary>
     public float FontSize

@@ -79,13 +79,21 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     /// Pairs the broadphase keeps at all. Left out for good: pairs the solver never pushes apart
     /// whatever moves (a trigger, two static colliders, two bones of one ragdoll, a bone and its own mover), which would
     /// otherwise be offered to it at every step. Everything this reads is fixed for the life of a
-    /// shape, except the joint groups, after whose change the pairs are gathered again.
+    /// shape, except the joint groups, after whose change the pairs are gathered again. The library
+    /// asks again for every kept pair at every step and for every pair near a shape each time it
+    /// moves, most often a ragdoll's bones among themselves and against their own mover: those are
+    /// answered from what the library's bodies carry, before any look-up.
     /// </summary>
-    private bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        JitterWorld.DefaultDynamicTreeFilter(a, b)
-        && !(ColliderOf(a) is { } x && ColliderOf(b) is { } y
-            && (x.IsTrigger || y.IsTrigger || (x.Proxy is not null && y.Proxy is not null)
-                || PairRules.NeverTouchForGood(x, y)));
+    private bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape { RigidBody: { } bodyA } || b is not RigidBodyShape { RigidBody: { } bodyB }) return true;
+        if (ReferenceEquals(bodyA, bodyB) || PairRules.NeverTouchForGood(bodyA.Tag, bodyB.Tag)) return false;
+        return !(ColliderOf(bodyA, a) is { } x && ColliderOf(bodyB, b) is { } y
+            && (x.IsTrigger || y.IsTrigger || (x.Proxy is not null && y.Proxy is not null)));
+    }
+
+    /// <summary>A static collider's body carries the collider itself; a rigid body's shapes are looked up.</summary>
+    private Collider? ColliderOf(RigidBody body, IDynamicTreeProxy proxy) => body.Tag as Collider ?? ColliderOf(proxy);
 
     public void AddCollider(Collider collider)
     {

@@ -83,7 +83,7 @@ public sealed class Rigidbody : Behaviour
             PhysicsBody.AngularVelocity = default;
             _spinOwed = false;
             PhysicsBody.SetActivationState(true);
-            _needsTeleport = true;
+            _needsTeleport = value || !StandsAtTransform();
         }
     }
 
@@ -360,10 +360,31 @@ public sealed class Rigidbody : Behaviour
         if (PhysicsBody is { } body) body.AngularVelocity = (TurnBetween(_spinFrom, _kinematicTargetRotation) / _spinStep).ToJitter();
     }
 
+    /// <summary>
+    /// True when the simulated pose already is the transform's, as an animated bone's is when its
+    /// ragdoll is knocked over: then the pose is taken as synced, and the body's first step does not
+    /// put every shape in the broadphase again. Within a hundredth of a millimetre and of a degree:
+    /// what the library's own integration of a followed turn leaves.
+    /// </summary>
+    private bool StandsAtTransform()
+    {
+        var body = PhysicsBody!;
+        var transform = Transform;
+        var (position, rotation) = (transform.Position, transform.Rotation);
+        var turn = body.Orientation.ToEngine();
+        var turnApart = MathF.Min((turn - rotation).LengthSquared(), (turn + rotation).LengthSquared());
+        if (Vec3.DistanceSquared(body.Position.ToEngine(), position) > 1e-10f || turnApart > 1e-8f) return false;
+        _syncedPosition = position;
+        _syncedRotation = rotation;
+        return true;
+    }
+
     private void Teleport(JitterBody body, Vec3 position, Quat rotation)
     {
+        // Each of the library's pose setters puts the body's shapes in the broadphase again: the
+        // turn goes straight into the pose, so that only the position's setter does.
+        body.Data.Orientation = rotation.ToJitter();
         body.Position = position.ToJitter();
-        body.Orientation = rotation.ToJitter();
         _needsTeleport = false;
     }
 

@@ -15,10 +15,6 @@ public sealed class Rigidbody : Behaviour
     // A kinematic body that has to cover more than this in one step jumps instead of sweeping others along.
     private const float TeleportDistance = 2f;
 
-    // A body that has stayed (nearly) still this long falls asleep and costs nothing until something
-    // touches it: a knocked-over ragdoll stops being simulated half a second after it comes to rest.
-    private static readonly TimeSpan RestBeforeSleep = TimeSpan.FromSeconds(0.5);
-
     private float _mass = 1f;
     private bool _isKinematic;
     private bool _useGravity = true;
@@ -26,6 +22,7 @@ public sealed class Rigidbody : Behaviour
     private float _angularDrag = 0.05f;
     private float _sleepVelocity = 0.3f;
     private float _sleepAngularVelocity = 0.3f;
+    private float _restBeforeSleep = 0.5f;
 
     [NonSerialized] private Vec3 _pendingVelocityChange;
     [NonSerialized] private Vec3 _pendingForce;
@@ -144,6 +141,20 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>
+    /// Seconds a body, and everything touching or joined to it, must stay at rest before it falls
+    /// asleep; asleep, it costs nothing until something touches it.
+    /// </summary>
+    public float RestBeforeSleep
+    {
+        get => _restBeforeSleep;
+        set
+        {
+            _restBeforeSleep = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A rest time cannot be negative.");
+            if (PhysicsBody is not null) PhysicsBody.DeactivationTime = TimeSpan.FromSeconds(value);
+        }
+    }
+
     /// <summary>Velocity in units per second; a kinematic body's is worked out from how its transform moves.</summary>
     public Vec3 Velocity
     {
@@ -210,7 +221,7 @@ public sealed class Rigidbody : Behaviour
         body.Tag = this;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
-        body.DeactivationTime = RestBeforeSleep;
+        body.DeactivationTime = TimeSpan.FromSeconds(_restBeforeSleep);
         ApplySleepThreshold();
         body.Position = Transform.Position.ToJitter();
         body.Orientation = Transform.Rotation.ToJitter();

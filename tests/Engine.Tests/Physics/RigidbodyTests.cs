@@ -133,6 +133,21 @@ public sealed class RigidbodyTests : IDisposable
         Assert.True(ball.Velocity.X > 2f);
     }
 
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(1f)]
+    public void A_body_at_rest_falls_asleep_after_its_rest_time(float restTime)
+    {
+        PhysicsScene.Ground();
+        var ball = PhysicsScene.Body(PhysicsScene.Sphere("ball", new Vec3(0f, 0.5f, 0f)));
+        ball.RestBeforeSleep = restTime;
+
+        _host.AdvanceSeconds(restTime * 0.5f);
+        Assert.False(ball.IsSleeping);
+        _host.AdvanceSeconds(restTime * 0.5f + 0.2f);
+        Assert.True(ball.IsSleeping);
+    }
+
     [Fact]
     public void A_kinematic_body_moving_into_a_sleeping_one_wakes_and_pushes_it()
     {

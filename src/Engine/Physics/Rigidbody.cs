@@ -47,6 +47,9 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] internal int SimulationId;
     [NonSerialized] internal int SimulationIndex;
     [NonSerialized] internal int JointGroup;
+    // Set once a trigger collider has been among the body's shapes since it was made (never cleared
+    // before that): while false, none of its shapes is a trigger, and the pair rules need not look one up.
+    [NonSerialized] internal bool MayHaveTriggerShape;
     [NonSerialized] internal int HierarchyDepth;
     [NonSerialized] internal Vec3 VelocityBeforeStep;
     [NonSerialized] internal Vec3 LastContactPosition;
@@ -219,6 +222,7 @@ public sealed class Rigidbody : Behaviour
     {
         PhysicsBody = body;
         body.Tag = this;
+        MayHaveTriggerShape = false;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
         body.DeactivationTime = TimeSpan.FromSeconds(_restBeforeSleep);

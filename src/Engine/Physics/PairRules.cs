@@ -22,13 +22,15 @@ internal static class PairRules
     /// leave them out for good: two bones of one ragdoll, and a ragdoll's bone and the mover of the
     /// character it belongs to (a jointed bone never leaves its character, while a held ball does).
     /// Only the joint groups can change, and the broadphase gathers its pairs again when they do.
+    /// Asked of what the physics library's bodies carry: a <see cref="Rigidbody"/>, or the collider
+    /// that a static body stands for.
     /// </summary>
-    public static bool NeverTouchForGood(Collider a, Collider b) =>
-        (a.Owner is { JointGroup: > 0 and var group } && b.Owner?.JointGroup == group)
+    public static bool NeverTouchForGood(object? a, object? b) =>
+        (a is Rigidbody { JointGroup: > 0 and var group } && b is Rigidbody { JointGroup: var other } && other == group)
         || IsOwnMover(a, b) || IsOwnMover(b, a);
 
-    private static bool IsOwnMover(Collider mover, Collider bone) =>
-        mover is CharacterController && bone.Owner is { JointGroup: > 0 } && IsWithin(bone.Transform, mover.Transform);
+    private static bool IsOwnMover(object? mover, object? bone) =>
+        mover is CharacterController controller && bone is Rigidbody { JointGroup: > 0 } body && IsWithin(body.Transform, controller.Transform);
 
     /// <summary>True when <paramref name="node"/> is <paramref name="ancestor"/> or lies below it.</summary>
     private static bool IsWithin(Transform node, Transform ancestor)

@@ -91,13 +91,26 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     /// Pairs the broadphase keeps at all. Left out for good: pairs the solver never pushes apart
     /// whatever moves (a trigger, two static colliders, two bones of one ragdoll, a bone and its own mover), which would
     /// otherwise be offered to it at every step. Everything this reads is fixed for the life of a
-    /// shape, except the joint groups, after whose change the pairs are gathered again.
+    /// shape, except the joint groups, after whose change the pairs are gathered again. The library
+    /// asks again for every kept pair at every step and for every pair near a shape each time it
+    /// moves, most often a ragdoll's bones among themselves and against their own mover: those are
+    /// answered from what the library's bodies carry, and a shape is looked up only on a body that
+    /// may have a trigger among its shapes.
     /// </summary>
-    private bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        JitterWorld.DefaultDynamicTreeFilter(a, b)
-        && !(ColliderOf(a) is { } x && ColliderOf(b) is { } y
-            && (x.IsTrigger || y.IsTrigger || (x.Proxy is not null && y.Proxy is not null)
-                || PairRules.NeverTouchForGood(x, y)));
+    private bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape { RigidBody: { } bodyA } || b is not RigidBodyShape { RigidBody: { } bodyB }) return true;
+        if (ReferenceEquals(bodyA, bodyB) || PairRules.NeverTouchForGood(bodyA.Tag, bodyB.Tag)) return false;
+        return !(IsTrigger(bodyA, a) || IsTrigger(bodyB, b) || (bodyA.Tag is Collider && bodyB.Tag is Collider));
+    }
+
+    /// <summary>A static collider's body carries the collider itself; a rigid body's shapes are looked up only when one may be a trigger.</summary>
+    private bool IsTrigger(RigidBody body, IDynamicTreeProxy proxy) => body.Tag switch
+    {
+        Collider collider => collider.IsTrigger,
+        Rigidbody { MayHaveTriggerShape: false } => false,
+        _ => ColliderOf(proxy) is { IsTrigger: true },
+    };
 
     public void AddCollider(Collider collider)
     {
@@ -200,6 +213,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         {
             collider.Owner = owner;
             owner.AttachedColliders.Add(collider);
+            owner.MayHaveTriggerShape |= collider.IsTrigger;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.ApplyMass();
             return;

@@ -15,10 +15,6 @@ public sealed class Rigidbody : Behaviour
     // A kinematic body that has to cover more than this in one step jumps instead of sweeping others along.
     private const float TeleportDistance = 2f;
 
-    // A body that has stayed (nearly) still this long falls asleep and costs nothing until something
-    // touches it: a knocked-over ragdoll stops being simulated half a second after it comes to rest.
-    private static readonly TimeSpan RestBeforeSleep = TimeSpan.FromSeconds(0.5);
-
     private float _mass = 1f;
     private bool _isKinematic;
     private bool _useGravity = true;
@@ -26,6 +22,7 @@ public sealed class Rigidbody : Behaviour
     private float _angularDrag = 0.05f;
     private float _sleepVelocity = 0.3f;
     private float _sleepAngularVelocity = 0.3f;
+    private float _restBeforeSleep = 0.5f;
 
     [NonSerialized] private Vec3 _pendingVelocityChange;
     [NonSerialized] private Vec3 _pendingForce;
@@ -50,6 +47,9 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] internal int SimulationId;
     [NonSerialized] internal int SimulationIndex;
     [NonSerialized] internal int JointGroup;
+    // Set once a trigger collider has been among the body's shapes since it was made (never cleared
+    // before that): while false, none of its shapes is a trigger, and the pair rules need not look one up.
+    [NonSerialized] internal bool MayHaveTriggerShape;
     [NonSerialized] internal int HierarchyDepth;
     [NonSerialized] internal Vec3 VelocityBeforeStep;
     [NonSerialized] internal Vec3 LastContactPosition;
@@ -85,7 +85,7 @@ public sealed class Rigidbody : Behaviour
             PhysicsBody.AngularVelocity = default;
             _spinOwed = false;
             PhysicsBody.SetActivationState(true);
-            _needsTeleport = true;
+            _needsTeleport = value || !StandsAtTransform();
         }
     }
 
@@ -143,6 +143,20 @@ public sealed class Rigidbody : Behaviour
         {
             _sleepAngularVelocity = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A sleep threshold cannot be negative.");
             ApplySleepThreshold();
+        }
+    }
+
+    /// <summary>
+    /// Seconds a body, and everything touching or joined to it, must stay at rest before it falls
+    /// asleep; asleep, it costs nothing until something touches it.
+    /// </summary>
+    public float RestBeforeSleep
+    {
+        get => _restBeforeSleep;
+        set
+        {
+            _restBeforeSleep = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A rest time cannot be negative.");
+            if (PhysicsBody is not null) PhysicsBody.DeactivationTime = TimeSpan.FromSeconds(value);
         }
     }
 
@@ -210,9 +224,10 @@ public sealed class Rigidbody : Behaviour
     {
         PhysicsBody = body;
         body.Tag = this;
+        MayHaveTriggerShape = false;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
-        body.DeactivationTime = RestBeforeSleep;
+        body.DeactivationTime = TimeSpan.FromSeconds(_restBeforeSleep);
         ApplySleepThreshold();
         body.Position = Transform.Position.ToJitter();
         body.Orientation = Transform.Rotation.ToJitter();
@@ -362,10 +377,31 @@ public sealed class Rigidbody : Behaviour
         if (PhysicsBody is { } body) body.AngularVelocity = (TurnBetween(_spinFrom, _kinematicTargetRotation) / _spinStep).ToJitter();
     }
 
+    /// <summary>
+    /// True when the simulated pose already is the transform's, as an animated bone's is when its
+    /// ragdoll is knocked over: then the pose is taken as synced, and the body's first step does not
+    /// put every shape in the broadphase again. Within a hundredth of a millimetre and of a degree:
+    /// what the library's own integration of a followed turn leaves.
+    /// </summary>
+    private bool StandsAtTransform()
+    {
+        var body = PhysicsBody!;
+        var transform = Transform;
+        var (position, rotation) = (transform.Position, transform.Rotation);
+        var turn = body.Orientation.ToEngine();
+        var turnApart = MathF.Min((turn - rotation).LengthSquared(), (turn + rotation).LengthSquared());
+        if (Vec3.DistanceSquared(body.Position.ToEngine(), position) > 1e-10f || turnApart > 1e-8f) return false;
+        _syncedPosition = position;
+        _syncedRotation = rotation;
+        return true;
+    }
+
     private void Teleport(JitterBody body, Vec3 position, Quat rotation)
     {
+        // Each of the library's pose setters puts the body's shapes in the broadphase again: the
+        // turn goes straight into the pose, so that only the position's setter does.
+        body.Data.Orientation = rotation.ToJitter();
         body.Position = position.ToJitter();
-        body.Orientation = rotation.ToJitter();
         _needsTeleport = false;
     }
 

@@ -34,6 +34,35 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Equal(10f, body.Transform.Position.Y, 3);
     }
 
+    // An awake dynamic body keeps the library stepping, so the followed body's pose is the library's own integration of its turn.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_body_switched_to_dynamic_starts_from_rest_where_its_transform_is(bool movedBefore, bool movedAfter)
+    {
+        FloatingBody(mass: 1f).GameObject.AddComponent<Pusher>().Force = Vec3.UnitX;
+        var body = PhysicsScene.Body(PhysicsScene.Sphere("bone", new Vec3(0f, 5f, 0f)), kinematic: true);
+        body.UseGravity = false;
+        var turn = Quat.Identity;
+        for (var i = 0; i < 10; i++)
+        {
+            turn = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.2f) * turn;
+            body.Transform.Rotation = turn;
+            _host.Advance();
+        }
+
+        var expected = movedBefore || movedAfter ? new Vec3(0.5f, 5f, 0f) : body.Transform.Position;
+        if (movedBefore) body.Transform.Position = expected;
+        body.IsKinematic = false;
+        if (movedAfter) body.Transform.Position = expected;
+        _host.Advance();
+
+        Assert.True(Vec3.Distance(expected, body.Transform.Position) < 1e-4f, $"{body.Transform.Position}");
+        Assert.True(MathF.Abs(Quat.Dot(turn, body.Transform.Rotation)) > 0.9999f);
+        Assert.True(body.Velocity.Length() < 1e-3f);
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 4f, 2f)]
     [InlineData(ForceMode.VelocityChange, 4f, 4f)]
@@ -122,6 +151,21 @@ public sealed class RigidbodyTests : IDisposable
 
         Assert.True(ball.Transform.Position.X > pusher.Transform.Position.X + 0.9f, $"ball at {ball.Transform.Position}, pusher at {pusher.Transform.Position}");
         Assert.True(ball.Velocity.X > 2f);
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(1f)]
+    public void A_body_at_rest_falls_asleep_after_its_rest_time(float restTime)
+    {
+        PhysicsScene.Ground();
+        var ball = PhysicsScene.Body(PhysicsScene.Sphere("ball", new Vec3(0f, 0.5f, 0f)));
+        ball.RestBeforeSleep = restTime;
+
+        _host.AdvanceSeconds(restTime * 0.5f);
+        Assert.False(ball.IsSleeping);
+        _host.AdvanceSeconds(restTime * 0.5f + 0.2f);
+        Assert.True(ball.IsSleeping);
     }
 
     [Fact]

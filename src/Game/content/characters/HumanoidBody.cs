@@ -104,8 +104,11 @@ internal static class HumanoidBody
             body.Drag = 0.3f;
             body.AngularDrag = plan.Mass < 1.5f ? 8f : 3f;
             // A fallen body rocks and creeps on the floor long after it looks still: it may sleep
-            // while its parts turn slower than a slow roll.
+            // while its parts turn slower than a slow roll, and after a quarter of a second of that
+            // rather than half, the last creep of a centimetre or two being too small to see. Every
+            // step it stays awake costs the solver all its joints.
             body.SleepAngularVelocity = 1f;
+            body.RestBeforeSleep = 0.25f;
             bodies.Add(body);
         }
         foreach (var (name, parent, _) in All)

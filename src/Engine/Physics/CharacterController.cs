@@ -79,6 +79,6 @@ public sealed class CharacterController : Collider
     internal override RigidBodyShape CreateShape(Vec3 scale)
     {
         var (radius, halfLength) = CapsuleSize(scale);
-        return PlaceShape(new CapsuleShape(radius, 2f * halfLength), scale, Quat.Identity);
+        return new CharacterShape(new CapsuleShape(radius, 2f * halfLength), (Center * scale).ToJitter());
     }
 }

@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Engine.Physics;
@@ -10,6 +11,9 @@ namespace Engine.Physics;
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
+    // Farther than this from a round shape's surface, a ray misses it whatever the rounding of the library's own test.
+    private const float SureMiss = 0.01f;
+
     private readonly DynamicTree.RayCastFilterPre _rayCandidate;
     private readonly DynamicTree.RayCastFilterPost _rayHit;
     private readonly List<IDynamicTreeProxy> _candidates = [];
@@ -17,6 +21,8 @@ internal sealed partial class PhysicsWorld
     private readonly List<Collider> _statics = [];
     private bool _staticsChanged = true;
     private int _rayMask;
+    private Vec3 _rayOrigin;
+    private Vec3 _rayAlong;
 
     public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
@@ -25,6 +31,7 @@ internal sealed partial class PhysicsWorld
         ReadStaticProxies();
         _rayMask = layerMask;
         var along = Vec3.Normalize(direction);
+        (_rayOrigin, _rayAlong) = (origin, along);
         var limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         if (!_jitter.DynamicTree.RayCast(origin.ToJitter(), along.ToJitter(), limit, _rayCandidate, _rayHit, out var proxy, out var normal, out var distance))
             return false;
@@ -89,7 +96,52 @@ internal sealed partial class PhysicsWorld
     }
 
     private bool AcceptRayCandidate(IDynamicTreeProxy proxy) =>
-        ColliderOf(proxy) is { } collider && LayerMask.Contains(_rayMask, collider.GameObject.Layer);
+        ColliderOf(proxy) is { } collider && LayerMask.Contains(_rayMask, collider.GameObject.Layer) && !SurelyMissed(collider);
+
+    /// <summary>
+    /// True when the ray's line passes well clear of a sphere or capsule. The library tests those shapes
+    /// iteratively, the costliest part of a ray, and most shapes whose boxes a ray crosses it misses;
+    /// a shape left out here is one the library would have found missed, so the hit is the same.
+    /// </summary>
+    private bool SurelyMissed(Collider collider)
+    {
+        var core = collider.Shape!;
+        var offset = JVector.Zero;
+        var axis = JVector.Zero;
+        if (core is TransformedShape placed)
+        {
+            core = placed.OriginalShape;
+            offset = placed.Translation;
+        }
+        float radius;
+        if (core is SphereShape sphere) radius = sphere.Radius;
+        else if (core is CapsuleShape capsule)
+        {
+            radius = capsule.Radius;
+            axis = new JVector(0f, capsule.Length * 0.5f, 0f);
+            if (collider.Shape is TransformedShape turned) axis = JVector.Transform(axis, turned.Transformation);
+        }
+        else return false;
+        var body = collider.SimulatedBody!;
+        var orientation = body.Orientation;
+        var centre = (body.Position + JVector.Transform(offset, orientation)).ToEngine();
+        var half = JVector.Transform(axis, orientation).ToEngine();
+        return LineDistanceSquared(centre - half, 2f * half) > (radius + SureMiss) * (radius + SureMiss);
+    }
+
+    /// <summary>
+    /// The squared distance between the ray's whole line and the segment from <paramref name="start"/> along
+    /// <paramref name="span"/>; the line runs behind the ray's start too, which only makes it nearer.
+    /// </summary>
+    private float LineDistanceSquared(Vec3 start, Vec3 span)
+    {
+        var across = start - _rayOrigin;
+        across -= _rayAlong * Vec3.Dot(across, _rayAlong);
+        span -= _rayAlong * Vec3.Dot(span, _rayAlong);
+        var spanSquared = span.LengthSquared();
+        var along = spanSquared > 1e-12f ? Math.Clamp(-Vec3.Dot(across, span) / spanSquared, 0f, 1f) : 0f;
+        return (across + span * along).LengthSquared();
+    }
 
     private static bool AcceptRayHit(DynamicTree.RayCastResult result) => OutsideHit(result.Lambda, result.Normal);
 

@@ -3,6 +3,8 @@ using Engine.Scene;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
 using JitterWorld = Jitter2.World;
 
 namespace Engine.Physics;
@@ -15,6 +17,9 @@ namespace Engine.Physics;
 /// </summary>
 internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 {
+    // How far a character's capsule walks (a few frames' worth) before the broadphase tree takes it in again.
+    private const float CharacterRoom = 0.25f;
+
     private readonly JitterWorld _jitter = new();
     private readonly Scene.World _world;
     private readonly List<Collider> _colliders = [];
@@ -254,18 +259,41 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     }
 
     /// <summary>Puts a static collider's body where its transform is now.</summary>
-    private static void PlaceProxy(Collider collider)
+    private void PlaceProxy(Collider collider)
     {
         var proxy = collider.Proxy!;
         var transform = collider.Transform;
         collider.ProxyPosition = transform.Position;
         collider.ProxyRotation = collider.KeepsUpright ? Quat.Identity : transform.Rotation;
         collider.ReadTransformVersion = transform.Version;
+        collider.Moved = true;
+        // An upright capsule touching nothing that the library holds contacts for has nothing to wake.
+        if (collider.Shape is CharacterShape character && proxy.Contacts.Count == 0)
+        {
+            PlaceCharacter(proxy, character, collider.ProxyPosition.ToJitter());
+            return;
+        }
         // Each setter puts the shape in the broadphase again, and the position's also wakes what touches
         // the collider: an unchanged turn (always, for an upright capsule) is not set a second time.
         proxy.Position = collider.ProxyPosition.ToJitter();
         var orientation = collider.ProxyRotation.ToJitter();
         if (proxy.Orientation != orientation) proxy.Orientation = orientation;
-        collider.Moved = true;
+    }
+
+    /// <summary>
+    /// Moves a character's capsule without the library's setter: its box follows it at once, and the
+    /// broadphase tree, whose box for it has <see cref="CharacterRoom"/> to spare, takes it in again
+    /// only once it has walked out of that box.
+    /// </summary>
+    private void PlaceCharacter(JitterBody proxy, CharacterShape shape, JVector position)
+    {
+        proxy.Data.Position = position;
+        shape.UpdateWorldBoundingBox(0f);
+        var tree = _jitter.DynamicTree;
+        if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) return;
+        shape.Room = CharacterRoom;
+        tree.Update(shape);
+        shape.Room = 0f;
+        shape.UpdateWorldBoundingBox(0f);
     }
 }

@@ -109,19 +109,36 @@ public sealed class CharacterControllerTests : IDisposable
         Assert.True(ball.Transform.Position.X < -0.7f, $"the ball stopped at the capsule: {ball.Transform.Position}");
     }
 
-    [Fact]
-    public void A_character_is_met_where_its_last_move_left_it_by_the_next_move_and_ray_of_the_frame()
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(-0.1f)] // a step within the room the broadphase keeps around the capsule
+    public void A_character_is_met_where_its_last_move_left_it_by_the_next_move_and_ray_of_the_frame(float step)
     {
         var second = new GameObject("second").AddComponent<CharacterController>();
         second.Transform.Position = new Vec3(-4f, 0f, 0f);
 
-        _mover.Move(new Vec3(-1f, 0f, 0f));
+        _mover.Move(new Vec3(step, 0f, 0f));
         second.Move(new Vec3(5f, 0f, 0f));
 
-        Assert.Equal(-2f, second.Transform.Position.X, 1);
-        Assert.True(Engine.Physics.Physics.Raycast(new Vec3(-1f, 1f, -5f), Vec3.UnitZ, out var hit));
+        Assert.Equal(step - 1f, second.Transform.Position.X, 1);
+        Assert.True(Engine.Physics.Physics.Raycast(new Vec3(step, 1f, -5f), Vec3.UnitZ, out var hit));
         Assert.Same(_mover, hit.Collider);
         Assert.Equal(4.5f, hit.Distance, 2);
+    }
+
+    [Fact]
+    public void A_trigger_sees_a_character_walk_in_once()
+    {
+        ContactLog.Entries.Clear();
+        var gate = PhysicsScene.Box("gate", new Vec3(1.5f, 1.2f, 0f), new Vec3(0.2f, 2f, 2f));
+        gate.IsTrigger = true;
+        gate.GameObject.AddComponent<ContactLog>();
+        _host.Advance(5);
+        _mover.GameObject.AddComponent<Walker>();
+
+        _host.Advance(40);
+
+        Assert.Equal(["gate trigger player"], ContactLog.Entries);
     }
 
     [Fact]

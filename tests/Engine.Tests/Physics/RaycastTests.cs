@@ -117,6 +117,40 @@ public sealed class RaycastTests : IDisposable
         Assert.Equal(3.75f, hit.Distance, 3);
     }
 
+    /// <summary>
+    /// Rays straight down past a capsule along world Z (its own X, turned a quarter about Y, moved by its
+    /// centre) from (2.1, 1.3, 4.7) to (2.1, 1.3, 5.3), radius 0.2: a hair inside it along the side or at a cap
+    /// still hits it, a hair outside misses, whether the capsule is static or on a body.
+    /// </summary>
+    [Theory]
+    [InlineData(2.29f, 5f, true)]
+    [InlineData(2.31f, 5f, false)]
+    [InlineData(1.91f, 4.8f, true)]
+    [InlineData(1.89f, 4.8f, false)]
+    [InlineData(2.1f, 5.49f, true)]
+    [InlineData(2.1f, 5.51f, false)]
+    [InlineData(2.23f, 4.57f, true)] // off a cap's rim, 0.184 from the capsule's end
+    [InlineData(2.25f, 4.55f, false)] // 0.212 from it
+    public void Rays_grazing_a_turned_capsule_hit_it_exactly_when_they_meet_it(float x, float z, bool meets)
+    {
+        foreach (var bodied in new[] { false, true })
+        {
+            var capsule = new GameObject("capsule").AddComponent<CapsuleCollider>();
+            (capsule.Radius, capsule.Height, capsule.Direction, capsule.Center) = (0.2f, 1f, CapsuleDirection.X, new Vec3(0f, 0.3f, 0.1f));
+            capsule.Transform.Position = new Vec3(2f, 1f, 5f);
+            capsule.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI / 2f);
+            if (bodied) PhysicsScene.Body(capsule, kinematic: true);
+            _host.Advance();
+
+            var hit = PhysicsQuery.Raycast(new Vec3(x, 3f, z), -Vec3.UnitY, out var info, 2.5f);
+
+            Assert.True(meets == hit, $"bodied {bodied}");
+            if (hit) Assert.Same(capsule, info.Collider);
+            EngineObject.Destroy(capsule.GameObject);
+            _host.Advance();
+        }
+    }
+
     [Fact]
     public void Raycast_all_lists_every_masked_hit_nearest_first()
     {

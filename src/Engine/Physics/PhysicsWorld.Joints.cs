@@ -70,16 +70,16 @@ internal sealed partial class PhysicsWorld
             var id = _bodies[i].SimulationId;
             if (name <= 0 || id < name) name = id;
         }
-        var regather = false;
         for (var i = 0; i < count; i++)
         {
             var body = _bodies[i];
             var group = _groupNames[i] == 0 ? 0 : _groupNames[Root(_groupParents, i)];
-            regather |= body.JointGroup != 0 && body.JointGroup != group;
+            if (body.JointGroup == group) continue;
             body.JointGroup = group;
+            // The broadphase kept or left out this body's pairs by its old group (none, while it was new).
+            // A pair of two regrouped bodies is settled by the second one's gathering, under both new groups.
+            RegatherPairs(body.PhysicsBody!);
         }
-        // The broadphase left out pairs by the old groups: it gathers them again by the new ones.
-        if (regather) _jitter.DynamicTree.Filter = _keepPair;
     }
 
     private static int Root(int[] parent, int i)

@@ -35,6 +35,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private int[] _groupParents = [];
     private int[] _groupNames = [];
     private bool _jointsDirty;
+    // While a shape leaves the broadphase to gather its pairs again: every pair near it goes with it.
+    private bool _keepingEveryPair;
     private bool _bodiesChanged;
     private int _sortedAtParentChanges;
 
@@ -93,20 +95,41 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     }
 
     /// <summary>
-    /// Pairs the broadphase keeps at all. Left out for good: pairs the solver never pushes apart
-    /// whatever moves (a trigger, two static colliders, two bones of one ragdoll, a bone and its own mover), which would
-    /// otherwise be offered to it at every step. Everything this reads is fixed for the life of a
-    /// shape, except the joint groups, after whose change the pairs are gathered again. The library
-    /// asks again for every kept pair at every step and for every pair near a shape each time it
-    /// moves, most often a ragdoll's bones among themselves and against their own mover: those are
-    /// answered from what the library's bodies carry, and a shape is looked up only on a body that
-    /// may have a trigger among its shapes.
+    /// Pairs the broadphase keeps at all. Left out: pairs the solver never pushes apart, which would
+    /// otherwise be offered to it at every step: a trigger, two bodies neither of which is dynamic (two
+    /// static colliders, an animated bone against the floor or a mover), two bones of one ragdoll, a bone
+    /// and its own mover. What this reads is fixed for the life of a shape except the motion types and
+    /// the joint groups, after whose change the body's pairs are gathered again (<see cref="RegatherPairs"/>).
+    /// The library asks again for every kept pair at every step and for every pair near a shape each time
+    /// it moves: the answers come from what the library's bodies carry, cheapest first, and a shape is
+    /// looked up only on a body that may have a trigger among its shapes.
     /// </summary>
     private bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (a is not RigidBodyShape { RigidBody: { } bodyA } || b is not RigidBodyShape { RigidBody: { } bodyB }) return true;
-        if (ReferenceEquals(bodyA, bodyB) || PairRules.NeverTouchForGood(bodyA.Tag, bodyB.Tag)) return false;
-        return !(IsTrigger(bodyA, a) || IsTrigger(bodyB, b) || (bodyA.Tag is Collider && bodyB.Tag is Collider));
+        if (_keepingEveryPair) return true;
+        if (ReferenceEquals(bodyA, bodyB) || (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic)) return false;
+        return !(PairRules.NeverTouchForGood(bodyA.Tag, bodyB.Tag) || IsTrigger(bodyA, a) || IsTrigger(bodyB, b));
+    }
+
+    /// <summary>
+    /// Makes the broadphase gather the pairs of <paramref name="body"/>'s shapes again after something
+    /// <see cref="KeepPair"/> reads has changed: a bone switched to dynamic meets the floor under it at the
+    /// next step, and one switched back drops the pairs it no longer needs. The library takes a pair out only
+    /// if its filter would keep it, so each shape leaves the tree with every pair near it, and comes back
+    /// with the pairs kept now, at the same place in the tree.
+    /// </summary>
+    internal void RegatherPairs(JitterBody body)
+    {
+        var tree = _jitter.DynamicTree;
+        foreach (var shape in body.Shapes)
+        {
+            var active = tree.IsActive(shape);
+            _keepingEveryPair = true;
+            tree.RemoveProxy(shape);
+            _keepingEveryPair = false;
+            tree.AddProxy(shape, active);
+        }
     }
 
     /// <summary>A static collider's body carries the collider itself; a rigid body's shapes are looked up only when one may be a trigger.</summary>

@@ -81,6 +81,8 @@ public sealed class Rigidbody : Behaviour
             _isKinematic = value;
             if (PhysicsBody is null) return;
             PhysicsBody.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            // The broadphase keeps a kinematic body's pairs only with dynamic ones.
+            Simulation!.RegatherPairs(PhysicsBody);
             PhysicsBody.Velocity = default;
             PhysicsBody.AngularVelocity = default;
             _spinOwed = false;

@@ -62,6 +62,8 @@ public sealed class RagdollTests : IDisposable
         }
         Assert.True(_ragdoll.IsKinematic);
         Assert.Empty(ContactLog.Entries);
+        // Animated bones against the ground, each other and their own mover: nothing the solver would push apart.
+        Assert.Equal(0, PhysicsWorld.For(_host.World).PairTable.Pairs);
     }
 
     [Fact]
@@ -70,6 +72,9 @@ public sealed class RagdollTests : IDisposable
         _host.Advance();
         _ragdoll.IsKinematic = false;
         _ragdoll.AddForce(new Vec3(0.5f, 0f, 0f), ForceMode.VelocityChange);
+        _host.Advance();
+        // Only the foot is near the ground yet; joined bones and their mover are never paired.
+        Assert.Equal(1, PhysicsWorld.For(_host.World).PairTable.Pairs);
         _host.AdvanceSeconds(3f);
 
         Assert.False(_ragdoll.IsKinematic);

@@ -123,6 +123,31 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Equal(new Vec3(1f, 3f, 0f), body.Transform.Position);
     }
 
+    /// <summary>Only pairs the solver could push apart are kept, so a body's pairs change with its motion type.</summary>
+    [Fact]
+    public void A_kinematic_body_on_the_floor_switched_to_dynamic_rests_on_it_from_the_first_step()
+    {
+        PhysicsScene.Ground();
+        var body = PhysicsScene.Body(PhysicsScene.Sphere("bone", new Vec3(0f, 0.5f, 0f)), kinematic: true);
+        var physics = PhysicsWorld.For(_host.World);
+        _host.Advance(5);
+        Assert.Equal(0, physics.PairTable.Pairs);
+
+        body.IsKinematic = false;
+        for (var i = 0; i < 30; i++)
+        {
+            _host.Advance();
+            Assert.InRange(body.Transform.Position.Y, 0.49f, 0.51f);
+        }
+        Assert.Equal(1, physics.PairTable.Pairs);
+        _host.AdvanceSeconds(3f);
+        Assert.InRange(body.Transform.Position.Y, 0.49f, 0.51f);
+
+        body.IsKinematic = true;
+        _host.Advance();
+        Assert.Equal(0, physics.PairTable.Pairs);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

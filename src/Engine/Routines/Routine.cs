@@ -6,16 +6,17 @@ namespace Engine.Routines;
 /// <summary>A running frame-stepped procedure, owned by a behaviour. Yield a <c>Routine</c> to wait for it to end.</summary>
 public sealed class Routine
 {
-    // Empty only while an ended delayed call waits to be reused, when no one can see it.
+    // Empty only while an ended entry no one holds waits to be reused, when no one can see it.
     private Behaviour? _owner;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         _owner = owner;
         Body = body;
+        Held = true;
     }
 
-    /// <summary>An entry for delayed calls, made ready by <see cref="ReuseForCall"/>.</summary>
+    /// <summary>An entry no caller holds (a delayed call, a routine started without a handle), made ready by <see cref="Reuse"/>.</summary>
     internal Routine()
     {
     }
@@ -25,14 +26,20 @@ public sealed class Routine
     /// <summary>True until the procedure has ended, failed or been stopped.</summary>
     public bool IsRunning { get; private set; } = true;
 
-    /// <summary>The procedure's steps; none for a delayed call, which runs <see cref="Call"/> once instead.</summary>
-    internal IEnumerator? Body { get; }
+    /// <summary>The procedure's steps; none for a delayed call, which runs <see cref="Call"/> once or <see cref="Repeat"/> until it says stop.</summary>
+    internal IEnumerator? Body { get; private set; }
 
     /// <summary>What a delayed call runs when its wait is over.</summary>
     internal Action? Call { get; private set; }
 
+    /// <summary>What a repeated call runs at each of its waits, going on while it returns true.</summary>
+    internal Func<bool>? Repeat { get; private set; }
+
+    /// <summary>A handle to the routine went back to its starter: the entry is never reused.</summary>
+    internal bool Held { get; }
+
     /// <summary>What the profile counts the routine's steps under.</summary>
-    internal Type ProfiledType => Body?.GetType() ?? Call?.Target?.GetType() ?? typeof(Action);
+    internal Type ProfiledType => Body?.GetType() ?? Call?.Target?.GetType() ?? Repeat?.Target?.GetType() ?? typeof(Action);
 
     internal WaitKind Wait { get; set; }
 
@@ -58,22 +65,30 @@ public sealed class Routine
 
     internal void MarkEnded() => IsRunning = false;
 
-    /// <summary>Makes a delayed call of this entry, new or ended: the runner keeps ended calls for the next one, as no caller holds them.</summary>
-    internal void ReuseForCall(Behaviour owner, Action call)
+    /// <summary>
+    /// Makes this entry, new or ended, a routine of <paramref name="body"/>, a delayed <paramref name="call"/>
+    /// or a <paramref name="repeat"/>ed one (exactly one of them): the runner keeps ended entries no caller holds for the next start.
+    /// </summary>
+    internal void Reuse(Behaviour owner, IEnumerator? body, Action? call, Func<bool>? repeat)
     {
         _owner = owner;
+        Body = body;
         Call = call;
+        Repeat = repeat;
         IsRunning = true;
         Condition = null;
         Awaited = null;
         Waiter = null;
     }
 
-    /// <summary>Lets go of what an ended delayed call held, so that it keeps nothing alive while it waits to be reused.</summary>
+    /// <summary>Lets go of what an ended entry held, so that it keeps nothing alive while it waits to be reused.</summary>
     internal void Forget()
     {
         _owner = null;
+        Body = null;
         Call = null;
+        Repeat = null;
         Condition = null;
+        Awaited = null;
     }
 }

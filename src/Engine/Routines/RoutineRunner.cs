@@ -13,8 +13,9 @@ namespace Engine.Routines;
 public sealed class RoutineRunner
 {
     private readonly List<Routine> _routines = [];
-    // Ended delayed calls, reused by the next ones: a game calls things later all the time, and no caller holds the entry.
-    private readonly Stack<Routine> _spareCalls = new();
+    // Ended entries no caller holds (delayed calls, routines started without a handle), reused by the next
+    // ones: a game calls things later and starts small routines all the time.
+    private readonly Stack<Routine> _spares = new();
     private readonly World _world;
 
     internal RoutineRunner(World world) => _world = world;
@@ -40,16 +41,33 @@ public sealed class RoutineRunner
         return routine;
     }
 
+    /// <summary>Starts a routine as <see cref="Start"/> does, in an entry reused once it has ended, as no handle goes back.</summary>
+    internal void Run(Behaviour owner, IEnumerator body)
+    {
+        ThrowIfCannotRun(owner);
+        var routine = Spare(owner, body, null, null);
+        _routines.Add(routine);
+        Step(routine);
+    }
+
     /// <summary>
     /// Runs <paramref name="call"/> once the wait is over, resumed where a routine yielding that wait
     /// would be: a game-time or real-time wait of <paramref name="seconds"/>, or the first frame in which
     /// <paramref name="condition"/> holds.
     /// </summary>
-    internal void StartCall(Behaviour owner, WaitKind wait, float seconds, Func<bool>? condition, Action call)
+    internal void StartCall(Behaviour owner, WaitKind wait, float seconds, Func<bool>? condition, Action call) =>
+        Schedule(owner, wait, seconds, condition, call, null);
+
+    /// <summary>
+    /// Runs <paramref name="repeat"/> at every one-frame wait (<see cref="WaitKind.Frame"/>) or physics step wait
+    /// (<see cref="WaitKind.FixedStep"/>) from now on, where a routine yielding that wait would resume, until it returns false.
+    /// </summary>
+    internal void StartRepeat(Behaviour owner, WaitKind wait, Func<bool> repeat) => Schedule(owner, wait, 0f, null, null, repeat);
+
+    private void Schedule(Behaviour owner, WaitKind wait, float seconds, Func<bool>? condition, Action? call, Func<bool>? repeat)
     {
         ThrowIfCannotRun(owner);
-        var entry = _spareCalls.Count > 0 ? _spareCalls.Pop() : new Routine { Runner = this };
-        entry.ReuseForCall(owner, call);
+        var entry = Spare(owner, null, call, repeat);
         _routines.Add(entry);
         var time = _world.Time;
         entry.NotBeforeFrame = time.FrameCount + 1;
@@ -103,13 +121,20 @@ public sealed class RoutineRunner
         {
             var r = _routines[i];
             if (r.IsRunning) _routines[kept++] = r;
-            else if (r.Body is null)
+            else if (!r.Held)
             {
                 r.Forget();
-                _spareCalls.Push(r);
+                _spares.Push(r);
             }
         }
         _routines.RemoveRange(kept, _routines.Count - kept);
+    }
+
+    private Routine Spare(Behaviour owner, IEnumerator? body, Action? call, Func<bool>? repeat)
+    {
+        var entry = _spares.Count > 0 ? _spares.Pop() : new Routine { Runner = this };
+        entry.Reuse(owner, body, call, repeat);
+        return entry;
     }
 
     private static void ThrowIfCannotRun(Behaviour owner)
@@ -159,6 +184,7 @@ public sealed class RoutineRunner
         try
         {
             if (routine.Body is { } body) advanced = body.MoveNext();
+            else if (routine.Repeat is { } repeat) advanced = repeat();
             else
             {
                 routine.Call!();
@@ -182,7 +208,9 @@ public sealed class RoutineRunner
             End(routine);
             return;
         }
-        SetWait(routine, routine.Body!.Current);
+        // A repeated call keeps its wait; only a one-frame wait has a frame to move on.
+        if (routine.Body is { } steps) SetWait(routine, steps.Current);
+        else routine.NotBeforeFrame = _world.Time.FrameCount + 1;
     }
 
     private void SetWait(Routine routine, object? instruction)

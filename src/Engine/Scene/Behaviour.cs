@@ -98,6 +98,37 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>
+    /// Starts a routine as <see cref="StartRoutine"/> does, for a starter that neither stops it alone nor
+    /// waits for it: no handle comes back, so that the runner can reuse its entry once it has ended.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        LiveWorld().Routines.Run(this, routine);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="step"/> in every frame from the next one on, where a routine yielding null would resume,
+    /// for as long as it returns true. Like <see cref="CallAfter"/>, it stops with the behaviour's routines and gives no handle.
+    /// </summary>
+    public void CallEachFrame(Func<bool> step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        LiveWorld().Routines.StartRepeat(this, WaitKind.Frame, step);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="step"/> after every physics step from now on, where a routine yielding
+    /// <see cref="WaitForFixedUpdate"/> would resume (called inside a physics step, after that same step),
+    /// for as long as it returns true. It stops with the behaviour's routines and gives no handle.
+    /// </summary>
+    public void CallEachFixedStep(Func<bool> step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        LiveWorld().Routines.StartRepeat(this, WaitKind.FixedStep, step);
+    }
+
+    /// <summary>
     /// Calls <paramref name="action"/> once, after <paramref name="seconds"/> of game time (of real time
     /// with <paramref name="realTime"/>), where a routine waiting as long would resume. It stops with the
     /// behaviour's routines; no handle comes back, so that the runner can reuse its entry.

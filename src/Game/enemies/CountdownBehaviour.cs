@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Engine.Audio;
 using Engine.Scene;
@@ -29,6 +28,11 @@ public sealed class CountdownBehaviour : Behaviour
 
     [NonSerialized] private bool _running;
     [NonSerialized] private int _shownSeconds = -1;
+    [NonSerialized] private float _elapsed;
+    [NonSerialized] private Func<bool> _tick = null!;
+
+    // Made with the panel, not at every dodge.
+    protected override void Awake() => _tick = Tick;
 
     public void StartCountDown()
     {
@@ -36,7 +40,9 @@ public sealed class CountdownBehaviour : Behaviour
         StopAllRoutines();
         _running = true;
         _shownSeconds = -1;
-        StartRoutine(CountDown());
+        _elapsed = 0f;
+        Show(1f, 0f);
+        CallEachFrame(_tick);
     }
 
     /// <summary>Stops a running countdown without raising <see cref="TimeUp"/> (every aim line is clear).</summary>
@@ -48,25 +54,21 @@ public sealed class CountdownBehaviour : Behaviour
 
     protected override void OnDisable() => _running = false;
 
-    private IEnumerator CountDown()
+    /// <summary>One frame of the countdown; false once it has run out.</summary>
+    private bool Tick()
     {
-        var elapsed = 0f;
-        var fill = 1f;
-        Show(fill, elapsed);
-        while (fill > 0f)
-        {
-            yield return null;
-            // Real time, once per frame: each frame's length counted once, so the seconds last as
-            // long at 30 frames per second as at 144. A stopped game (the pause) stops the countdown too.
-            var time = GameObject.World.Time;
-            if (time.TimeScale > 0f) elapsed += time.UnscaledDeltaTime;
-            fill = Math.Clamp(1f - elapsed / Math.Max(Time, 1e-3f), 0f, 1f);
-            Show(fill, elapsed);
-        }
+        // Real time, once per frame: each frame's length counted once, so the seconds last as
+        // long at 30 frames per second as at 144. A stopped game (the pause) stops the countdown too.
+        var time = GameObject.World.Time;
+        if (time.TimeScale > 0f) _elapsed += time.UnscaledDeltaTime;
+        var fill = Math.Clamp(1f - _elapsed / Math.Max(Time, 1e-3f), 0f, 1f);
+        Show(fill, _elapsed);
+        if (fill > 0f) return true;
         _running = false;
         TimeUp?.Invoke();
         if (FindObjectOfType<Controllers.PlayerController>() is { } player) player.Finish(false);
         FindObjectOfType<DodgeBehaviour>()?.Deactivate();
+        return false;
     }
 
     private void Show(float fill, float elapsed)

@@ -1,8 +1,6 @@
-using System.Collections;
 using Engine.Cameras;
 using Engine.IK;
 using Engine.Rendering;
-using Engine.Routines;
 using Engine.Scene;
 using Engine.UI;
 using Game.Scripts.Controllers;
@@ -27,7 +25,8 @@ public sealed class DodgeBehaviour : Behaviour
     [NonSerialized] private CountdownBehaviour? _countdown;
     [NonSerialized] private bool _indicatorsEnabled;
     [NonSerialized] private bool _camActive;
-    [NonSerialized] private Routine? _entering;
+    [NonSerialized] private bool _entering;
+    [NonSerialized] private Action _enter = null!;
 
     public PlayerController? PlayerController { get; set; }
 
@@ -51,7 +50,10 @@ public sealed class DodgeBehaviour : Behaviour
     protected override void Awake()
     {
         _bodyIkParts = GetComponentsInChildren<IKLimb>(includeInactive: true);
+        // The limbs' targets come over to the body at every dodge.
+        Transform.EnsureChildCapacity(Transform.ChildCount + _bodyIkParts.Length);
         _cam = Camera.Main;
+        _enter = Enter;
     }
 
     public void Activate()
@@ -59,15 +61,16 @@ public sealed class DodgeBehaviour : Behaviour
         PlayerController?.MovementSetActive(false);
         if (PlayerController?.Animator is { } animator) animator.Speed = 0f;
         if (IsAlive(DodgeCam)) DodgeCam.GameObject.SetActive(true);
-        _entering = StartRoutine(Enter());
+        // Markers and countdown come once the close camera is in.
+        _entering = true;
+        CallAfter(CameraBlender.BlendTime(CameraBlender.Find()), _enter);
     }
 
-    private IEnumerator Enter()
+    private void Enter()
     {
-        yield return new WaitForSeconds(CameraBlender.BlendTime(CameraBlender.Find()));
-        _entering = null;
+        _entering = false;
         // A level lost while the camera came in gets no markers and no countdown.
-        if (LevelState.IsFinished) yield break;
+        if (LevelState.IsFinished) return;
         _countdown = DodgePanel.Find()?.Countdown;
         if (_countdown is { } countdown)
         {
@@ -91,10 +94,11 @@ public sealed class DodgeBehaviour : Behaviour
     /// <summary>Ends the dodge however far it got: the level was decided while it ran.</summary>
     public void End()
     {
-        if (_entering is not null)
+        if (_entering)
         {
-            StopRoutine(_entering);
-            _entering = null;
+            // The wait for the camera is the dodge's only delayed call.
+            StopAllRoutines();
+            _entering = false;
             if (IsAlive(DodgeCam)) DodgeCam.GameObject.SetActive(false);
             return;
         }

@@ -1,9 +1,7 @@
-using System.Collections;
 using Engine.Cameras;
 using Engine.IK;
 using Engine.Maths;
 using Engine.Physics;
-using Engine.Routines;
 using Engine.Scene;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Models;
@@ -22,7 +20,7 @@ public sealed class EnemyController : Behaviour
 {
     private const float FreezeDelay = 0.8f;
     private const float CircleDegreesPerSecond = 120f;
-    private static readonly WaitForSeconds ClearedWait = new(0.035f);
+    private const float ClearedWaitSeconds = 0.035f;
 
     [NonSerialized] private bool _ended;
     [NonSerialized] private bool _clearing;
@@ -32,7 +30,12 @@ public sealed class EnemyController : Behaviour
     [NonSerialized] private int _clearCount;
     [NonSerialized] private List<Rigidbody> _playerParts = [];
     [NonSerialized] private int _thronwCounter;
-    [NonSerialized] private WaitUntil _allBallsArrived = null!;
+    [NonSerialized] private Func<bool> _allBallsArrived = null!;
+    [NonSerialized] private Func<bool> _lineRedOrFingerLifted = null!;
+    [NonSerialized] private Action _afterClearedWait = null!;
+    [NonSerialized] private Action _decideDodge = null!;
+    [NonSerialized] private Action _startThrowingTurn = null!;
+    [NonSerialized] private Func<bool> _circleAfterPhysics = null!;
     [NonSerialized] private Action _freeze = null!;
     [NonSerialized] private Action _timeUp = null!;
 
@@ -64,7 +67,12 @@ public sealed class EnemyController : Behaviour
     {
         Instance = this;
         // Made with the level, not in the busy frames of the dodge.
-        _allBallsArrived = new WaitUntil(() => ReachedBallCount >= _enemyBallBehaviours.Count);
+        _allBallsArrived = () => ReachedBallCount >= _enemyBallBehaviours.Count;
+        _lineRedOrFingerLifted = () => !(AllLinesClear && EngineInput.IsPointerHeld);
+        _afterClearedWait = AfterClearedWait;
+        _decideDodge = DecideDodge;
+        _startThrowingTurn = StartThrowingTurn;
+        _circleAfterPhysics = CircleCamera;
         _freeze = Freeze;
         _timeUp = PassOnTimeUp;
     }
@@ -144,7 +152,7 @@ public sealed class EnemyController : Behaviour
         AllLinesClear = _clearCount >= EnemyCount;
         if (!AllLinesClear || _clearing) return;
         _clearing = true;
-        StartRoutine(Cleared());
+        CallAfter(ClearedWaitSeconds, _afterClearedWait);
     }
 
     public void StopEverything(float delay)
@@ -172,7 +180,7 @@ public sealed class EnemyController : Behaviour
         if (Enemies.Count > 1 && set[1] is { } second && set[0] is { } shorts) Enemies[1].SetCloth(second, shorts);
     }
 
-    public void RotateCam() => StartRoutine(CircleCamera());
+    public void RotateCam() => StartCircling();
 
     private void Freeze()
     {
@@ -190,42 +198,53 @@ public sealed class EnemyController : Behaviour
             if (IsAlive(ball)) ball.OnTimeUp();
     }
 
-    private IEnumerator Cleared()
+    // Lines that turn green under a finger still dragging can turn red again as the drag goes on: the
+    // dodge is won when every line is clear with the finger lifted.
+    private void AfterClearedWait()
     {
-        yield return ClearedWait;
-        // Lines that turn green under a finger still dragging can turn red again as the drag goes on: the
-        // dodge is won when every line is clear with the finger lifted.
-        while (AllLinesClear && EngineInput.IsPointerHeld) yield return null;
+        if (AllLinesClear && EngineInput.IsPointerHeld) CallWhen(_lineRedOrFingerLifted, _decideDodge);
+        else DecideDodge();
+    }
+
+    private void DecideDodge()
+    {
         _clearing = false;
-        if (!AllLinesClear || LevelState.IsFinished) yield break;
+        if (!AllLinesClear || LevelState.IsFinished) return;
         _dodgeWon = true;
         // The countdown must not run out while the balls fly on.
         _playerController?.DodgeBehaviour?.StopCountdown();
         ResumeEverything();
         if (IsAlive(RotatorCam)) RotatorCam.GameObject.SetActive(true);
-        StartRoutine(CircleCamera());
+        StartCircling();
         // The markers stay until the balls have passed: the pose is the player's to keep, and the
         // switch to the throwing turn takes them away.
-        yield return _allBallsArrived;
+        CallWhen(_allBallsArrived, _startThrowingTurn);
+    }
+
+    private void StartThrowingTurn()
+    {
         // A level decided meanwhile stays decided: no throwing turn on a lost level.
         if (!LevelState.IsFinished) _playerController?.ChangeState(State.Throwing);
         _ended = true;
     }
 
-    private IEnumerator CircleCamera()
+    /// <summary>Circles the camera a step now and one after each physics step, until the dodge has ended.</summary>
+    private void StartCircling()
     {
-        while (true)
+        if (CircleCamera()) CallEachFixedStep(_circleAfterPhysics);
+    }
+
+    private bool CircleCamera()
+    {
+        if (_ended)
         {
-            if (_ended)
-            {
-                if (IsAlive(RotatorCam)) RotatorCam.GameObject.SetActive(false);
-                if (IsAlive(LevelCam)) LevelCam.GameObject.SetActive(true);
-                yield break;
-            }
-            if (IsAlive(RotatorCam) && _playerController is { } player && player.Transform.ChildCount > 0)
-                RotatorCam.Transform.RotateAround(player.Transform.GetChild(0).Position, Vec3.UnitY, CircleDegreesPerSecond * GameObject.World.Time.FixedDeltaTime);
-            yield return WaitForFixedUpdate.Instance;
+            if (IsAlive(RotatorCam)) RotatorCam.GameObject.SetActive(false);
+            if (IsAlive(LevelCam)) LevelCam.GameObject.SetActive(true);
+            return false;
         }
+        if (IsAlive(RotatorCam) && _playerController is { } player && player.Transform.ChildCount > 0)
+            RotatorCam.Transform.RotateAround(player.Transform.GetChild(0).Position, Vec3.UnitY, CircleDegreesPerSecond * GameObject.World.Time.FixedDeltaTime);
+        return true;
     }
 
     /// <summary>Forgets the instance of an earlier world.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-using Engine.Routines;
 using Engine.Scene;
 
 namespace Game.Scripts.Behaviours;
@@ -11,7 +9,18 @@ public sealed class ConfettiBehaviour : Behaviour
     private const float NoDelay = 0.01f;
 
     private ConfettiBatch[] _batches = [];
-    private Routine? _confettiRoutine;
+    [NonSerialized] private bool _playing;
+    [NonSerialized] private int _nextBatch;
+    [NonSerialized] private bool _waited;
+    // Made with the copy of the level: the sequence waits between its batches in the busy frames of a win.
+    [NonSerialized] private readonly Action _onLaunchBegin;
+    [NonSerialized] private readonly Action _afterWait;
+
+    public ConfettiBehaviour()
+    {
+        _onLaunchBegin = OnLaunchBegin;
+        _afterWait = AfterWait;
+    }
 
     public static event Action? LaunchBegin;
 
@@ -39,21 +48,39 @@ public sealed class ConfettiBehaviour : Behaviour
         LaunchEnd = null;
     }
 
-    protected override void OnEnable() => LaunchBegin += OnLaunchBegin;
+    protected override void OnEnable() => LaunchBegin += _onLaunchBegin;
 
-    protected override void OnDisable() => LaunchBegin -= OnLaunchBegin;
+    protected override void OnDisable() => LaunchBegin -= _onLaunchBegin;
 
     private void OnLaunchBegin()
     {
-        if (_confettiRoutine is not null) StopRoutine(_confettiRoutine);
-        _confettiRoutine = StartRoutine(Sequence());
+        // A launch during a sequence starts it again; its waits are the component's only delayed calls.
+        if (_playing) StopAllRoutines();
+        _playing = true;
+        _nextBatch = 0;
+        _waited = false;
+        PlayOn();
     }
 
-    private IEnumerator Sequence()
+    private void AfterWait()
     {
-        foreach (var batch in _batches)
+        _waited = true;
+        PlayOn();
+    }
+
+    /// <summary>Plays the batches from the next one on, stopping at each one's delay, and after the last waits once more before announcing the end.</summary>
+    private void PlayOn()
+    {
+        while (_nextBatch < _batches.Length)
         {
-            if (batch.Delay > NoDelay) yield return new WaitForSeconds(batch.Delay);
+            var batch = _batches[_nextBatch];
+            if (!_waited && batch.Delay > NoDelay)
+            {
+                CallAfter(batch.Delay, _afterWait);
+                return;
+            }
+            _waited = false;
+            _nextBatch++;
             foreach (var confetti in batch.Confettis)
             {
                 confetti.Stop();
@@ -61,8 +88,12 @@ public sealed class ConfettiBehaviour : Behaviour
                 confetti.Play();
             }
         }
-        if (DelayAfterSequence > NoDelay) yield return new WaitForSeconds(DelayAfterSequence);
-        _confettiRoutine = null;
+        if (!_waited && DelayAfterSequence > NoDelay)
+        {
+            CallAfter(DelayAfterSequence, _afterWait);
+            return;
+        }
+        _playing = false;
         LaunchEnd?.Invoke();
     }
 }

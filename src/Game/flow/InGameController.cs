@@ -32,6 +32,11 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     // What the level being started calls once it has, and its start made once: a level starts at every cycle.
     private Action? _afterStarted;
     private Action? _levelStarted;
+    // Made once: the level's end is listened for and left, and waited on, at every level.
+    [NonSerialized] private readonly Action<bool> _onLevelCompleted;
+    [NonSerialized] private readonly EndSteps _endSteps = new();
+
+    public InGameController() => _onLevelCompleted = OnLevelCompleted;
 
     public static event Action? GameStarted;
 
@@ -150,8 +155,8 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
     private void StartGame()
     {
-        LevelBehaviour.Completed -= OnLevelCompleted;
-        LevelBehaviour.Completed += OnLevelCompleted;
+        LevelBehaviour.Completed -= _onLevelCompleted;
+        LevelBehaviour.Completed += _onLevelCompleted;
         GameStarted?.Invoke();
     }
 
@@ -159,16 +164,45 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
     private void EndGame(bool success)
     {
-        LevelBehaviour.Completed -= OnLevelCompleted;
-        CoroutineController.StartCoroutine(EndRoutine(success));
+        LevelBehaviour.Completed -= _onLevelCompleted;
+        // Should a second end come while the first still waits, it gets steps of its own for the scheduler to refuse.
+        CoroutineController.StartCoroutine((_endSteps.InUse ? new EndSteps() : _endSteps).For(success));
     }
 
-    private static IEnumerator EndRoutine(bool success)
+    /// <summary>The end routine: a second of game time, then the game-over panel. Made once and started again at the end of every level.</summary>
+    private sealed class EndSteps : IEnumerator
     {
-        yield return EndWait;
-        PlatformLog.Info("GameoverPanel");
-        var score = GameRandom.Range(MinScore, MaxScoreExclusive);
-        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, score, success ? AnnounceWon : AnnounceLost));
+        private bool _success;
+        private bool _waited;
+
+        /// <summary>Started and not yet at its end.</summary>
+        public bool InUse { get; private set; }
+
+        public object? Current => _waited ? EndWait : null;
+
+        public EndSteps For(bool success)
+        {
+            _success = success;
+            _waited = false;
+            InUse = true;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                return true;
+            }
+            InUse = false;
+            PlatformLog.Info("GameoverPanel");
+            var score = GameRandom.Range(MinScore, MaxScoreExclusive);
+            Nav.Panel?.ChangePanel(new GameOverPanelParams(_success, score, _success ? AnnounceWon : AnnounceLost));
+            return false;
+        }
+
+        public void Reset() => For(_success);
     }
 
     // One announcement of each outcome, made once rather than at the end of every level.

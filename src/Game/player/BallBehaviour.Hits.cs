@@ -1,6 +1,4 @@
-using System.Collections;
 using Engine.Physics;
-using Engine.Routines;
 using Game.Scripts.Controllers;
 using Game.Scripts.Utility;
 using Engine.Audio;
@@ -27,15 +25,11 @@ public sealed partial class BallBehaviour
             return;
         }
         if (NearestStanding() is not { } next) return;
-        if (IsTurning)
-        {
-            // A turn under way toward someone still standing goes on; one toward the opponent just
-            // knocked over would circle the fallen body for good.
-            if (_turnTarget is { Shooted: false }) return;
-            StopRoutine(_rotateRoutineKey);
-        }
+        // A turn under way toward someone still standing goes on; one toward the opponent just
+        // knocked over would circle the fallen body for good, and the new turn takes its place.
+        if (IsTurning && _turnTarget is { Shooted: false }) return;
         _turnTarget = next;
-        _rotateRoutineKey = StartRoutine(TurnToward(next.Transform.Position + new Vec3(0f, AimAbove, 0f)));
+        StartTurn(next.Transform.Position + new Vec3(0f, AimAbove, 0f));
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -77,20 +71,38 @@ public sealed partial class BallBehaviour
         return nearest;
     }
 
-    /// <summary>Turns the ball smoothly, once per physics step, until it looks at <paramref name="point"/>.</summary>
-    private IEnumerator TurnToward(Vec3 point)
+    /// <summary>Turns the ball smoothly, a step now and one after each physics step, until it looks at <paramref name="point"/>.</summary>
+    private void StartTurn(Vec3 point)
     {
+        _turnPoint = point;
         // The first comparison is against where the ball must look, so a ball flying close to the
         // world's forward axis still turns.
-        var goal = LookAtRotation(point);
-        while (MathF.Abs(Quat.Dot(Transform.Rotation, goal)) < 0.999f)
+        _turnGoal = LookAtRotation(point);
+        _turning = true;
+        if (!StepTurn() || _turnStepped) return;
+        _turnStepped = true;
+        CallEachFixedStep(_stepTurnAfterPhysics);
+    }
+
+    private bool StepTurnAfterPhysics()
+    {
+        if (_turning && StepTurn()) return true;
+        _turnStepped = false;
+        return false;
+    }
+
+    /// <summary>One step of the turn: false once the ball looks where the last step aimed, which ends the turn.</summary>
+    private bool StepTurn()
+    {
+        if (MathF.Abs(Quat.Dot(Transform.Rotation, _turnGoal)) >= 0.999f)
         {
-            goal = LookAtRotation(point);
-            Transform.Rotation = Quat.Slerp(Transform.Rotation, goal, GameObject.World.Time.FixedDeltaTime * 6f);
-            yield return WaitForFixedUpdate.Instance;
+            _turning = false;
+            _turnTarget = null;
+            return false;
         }
-        _rotateRoutineKey = null;
-        _turnTarget = null;
+        _turnGoal = LookAtRotation(_turnPoint);
+        Transform.Rotation = Quat.Slerp(Transform.Rotation, _turnGoal, GameObject.World.Time.FixedDeltaTime * 6f);
+        return true;
     }
 
     private Quat LookAtRotation(Vec3 point)

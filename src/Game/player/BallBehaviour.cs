@@ -40,14 +40,29 @@ public sealed partial class BallBehaviour : Behaviour
     [NonSerialized] private Vec2 _inputDelta;
     [NonSerialized] private float _currentTravelSpeed;
     [NonSerialized] private float _flightSeconds;
-    [NonSerialized] private Routine? _rotateRoutineKey;
+    [NonSerialized] private bool _turning;
+    // The turn is stepped by a repeated call after each physics step; it outlives a turn that ends or is
+    // replaced within one step, and goes on with the next turn rather than a second call stepping it too.
+    [NonSerialized] private bool _turnStepped;
+    [NonSerialized] private Vec3 _turnPoint;
+    [NonSerialized] private Quat _turnGoal;
     [NonSerialized] private EnemyBehaviour? _turnTarget;
     // Room for a large squad from the copy of the level on, so that hits in flight add without growing the list.
     [NonSerialized] private List<EnemyBehaviour> _hittedEnemies = new(8);
-    // Made once: the finger's events are joined and left at every throw.
-    [NonSerialized] private Action? _onPress;
-    [NonSerialized] private Action? _onMoved;
-    [NonSerialized] private Action? _onCanceled;
+    // Made with the copy of the level, as the ball wakes only when the throwing turn starts: the finger's
+    // events are joined at the throw and the turns start at hits, busy frames all.
+    [NonSerialized] private readonly Action _onPress;
+    [NonSerialized] private readonly Action _onMoved;
+    [NonSerialized] private readonly Action _onCanceled;
+    [NonSerialized] private readonly Func<bool> _stepTurnAfterPhysics;
+
+    public BallBehaviour()
+    {
+        _onPress = OnPress;
+        _onMoved = OnMoved;
+        _onCanceled = OnCanceled;
+        _stepTurnAfterPhysics = StepTurnAfterPhysics;
+    }
 
     /// <summary>Where the ball sits before the throw (the hand).</summary>
     public Transform? FollowPoint { get; set; }
@@ -88,7 +103,7 @@ public sealed partial class BallBehaviour : Behaviour
     /// <summary>The opponents hit so far, in hit order.</summary>
     public IReadOnlyList<EnemyBehaviour> HitEnemies => _hittedEnemies;
 
-    public bool IsTurning => _rotateRoutineKey is { IsRunning: true };
+    public bool IsTurning => _turning;
 
     protected override void Awake()
     {
@@ -193,9 +208,9 @@ public sealed partial class BallBehaviour : Behaviour
     {
         if (_subscribed || GameplayInput.Instance is not { } input) return;
         input.ToggleInput(true);
-        input.performed += _onPress ??= OnPress;
-        input.movePerformed += _onMoved ??= OnMoved;
-        input.canceled += _onCanceled ??= OnCanceled;
+        input.performed += _onPress;
+        input.movePerformed += _onMoved;
+        input.canceled += _onCanceled;
         _subscribed = true;
     }
 
@@ -217,7 +232,8 @@ public sealed partial class BallBehaviour : Behaviour
     private void Release()
     {
         CameraBlender.SetBlendTime(_camera, 1.5f);
-        _rotateRoutineKey = null;
+        _turning = false;
+        _turnStepped = false;
         StopAllRoutines();
         Unsubscribe();
     }

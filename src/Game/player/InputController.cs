@@ -23,6 +23,7 @@ public sealed class InputController : SingletonBehaviour<InputController>
     private bool _isPressing;
     private bool _isEnabled;
     private string? _updateRoutineKey;
+    private PollSteps? _pollSteps;
     // Made once: each level's finger leaves the navigation's events when it goes.
     private Action<string>? _onNavOpening;
     private Action<string>? _onNavClosing;
@@ -41,7 +42,7 @@ public sealed class InputController : SingletonBehaviour<InputController>
     {
         _isEnabled = state;
         var running = CoroutineController.IsCoroutineRunning(UpdateRoutineKey);
-        if (state && !running) CoroutineController.StartCoroutine(UpdateRoutine(), UpdateRoutineKey);
+        if (state && !running) CoroutineController.StartCoroutine((_pollSteps ??= new PollSteps(this)).Restarted(), UpdateRoutineKey);
         else if (!state && running) CoroutineController.StopCoroutine(UpdateRoutineKey);
     }
 
@@ -80,14 +81,36 @@ public sealed class InputController : SingletonBehaviour<InputController>
 
     private void OnNavClosing(string content) => ToggleInput(true);
 
-    private IEnumerator UpdateRoutine()
+    /// <summary>
+    /// The polling routine: every wait a poll, except that a wait begun while switched off is followed by one
+    /// more wait first. It is made once and restarted at each switch on, as polling stops and starts with
+    /// every turn of play; the stopped run before it is never stepped again.
+    /// </summary>
+    private sealed class PollSteps(InputController owner) : IEnumerator
     {
-        while (true)
+        private bool _pollDue;
+
+        public object Current => PollWait;
+
+        public PollSteps Restarted()
         {
-            if (!_isEnabled) yield return PollWait;
-            Poll();
-            yield return PollWait;
+            _pollDue = false;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            if (!_pollDue && !owner._isEnabled)
+            {
+                _pollDue = true;
+                return true;
+            }
+            _pollDue = false;
+            owner.Poll();
+            return true;
+        }
+
+        public void Reset() => Restarted();
     }
 
     private void Poll()

@@ -28,10 +28,10 @@ public sealed class ThrowBallBehaviour : Behaviour
     [NonSerialized] private bool _thrown;
     [NonSerialized] private bool _subscribed;
     [NonSerialized] private readonly PointerEventData _stickTouch = new();
-    // Made once: the finger's events are joined and left at every turn.
-    [NonSerialized] private Action? _onPressPerformed;
-    [NonSerialized] private Action? _onPressMoved;
-    [NonSerialized] private Action? _onPressCanceled;
+    // Made with the level: the finger's events are joined at the start of the turn, a busy frame.
+    [NonSerialized] private Action _onPressPerformed = null!;
+    [NonSerialized] private Action _onPressMoved = null!;
+    [NonSerialized] private Action _onPressCanceled = null!;
 
     public BallBehaviour? Ball { get; set; }
 
@@ -46,6 +46,9 @@ public sealed class ThrowBallBehaviour : Behaviour
     {
         _playerController = GetComponent<PlayerController>();
         _camera = CameraBlender.Find();
+        _onPressPerformed = OnPressPerformed;
+        _onPressMoved = OnPressMoved;
+        _onPressCanceled = OnPressCanceled;
     }
 
     public void Activate()
@@ -154,9 +157,9 @@ public sealed class ThrowBallBehaviour : Behaviour
     {
         if (_subscribed || GameplayInput.Instance is not { } input) return;
         input.ToggleInput(true);
-        input.performed += _onPressPerformed ??= OnPressPerformed;
-        input.movePerformed += _onPressMoved ??= OnPressMoved;
-        input.canceled += _onPressCanceled ??= OnPressCanceled;
+        input.performed += _onPressPerformed;
+        input.movePerformed += _onPressMoved;
+        input.canceled += _onPressCanceled;
         _subscribed = true;
     }
 

@@ -30,8 +30,9 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
     [NonSerialized] private PointerEventData? _cachedEvent;
     [NonSerialized] private PointerEventData? _lastBeginEvent;
     [NonSerialized] private PointerEventData? _beginEvent;
-    // The catcher outlives the levels; its callback is made once rather than at every drag.
+    // The catcher outlives the levels; its callback and its wait are made once rather than at every drag.
     [NonSerialized] private Action<bool>? _onThresholdPassed;
+    [NonSerialized] private ThresholdWait? _thresholdWait;
 
     public static bool IsPressed { get; private set; }
 
@@ -94,7 +95,7 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
         ArgumentNullException.ThrowIfNull(eventData);
         _beginEvent = eventData;
         _onThresholdPassed ??= OnThresholdPassed;
-        CoroutineController.StartCoroutine(WaitForThreshold(), WaitJoystickCoroutineKey, overrideIfExists: true, _onThresholdPassed);
+        CoroutineController.StartCoroutine(_thresholdWait ??= new ThresholdWait(this), WaitJoystickCoroutineKey, overrideIfExists: true, _onThresholdPassed);
     }
 
     // A later drag's wait replaces an earlier one's, which ends stopped: the event read is always that of the drag still waiting.
@@ -178,9 +179,20 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
         Toggle(false);
     }
 
-    private IEnumerator WaitForThreshold()
+    /// <summary>
+    /// The drag-threshold routine: it goes on, a frame at a time, until the drag has gone past the threshold.
+    /// It keeps no state of its own, so one serves every drag: a drag's wait replaces the one before, which is
+    /// stopped and never stepped again.
+    /// </summary>
+    private sealed class ThresholdWait(InputController owner) : IEnumerator
     {
-        while (!_joystickEnabled) yield return null;
+        public object? Current => null;
+
+        public bool MoveNext() => !owner._joystickEnabled;
+
+        public void Reset()
+        {
+        }
     }
 
     /// <summary>Forgets the pressed state and every subscriber.</summary>

@@ -45,7 +45,7 @@ public class LumCoroutine : IEnumerator
     public void Start()
     {
         _running = true;
-        CoroutineWorker.Instance.StartRoutine(this);
+        CoroutineWorker.Instance.RunRoutine(this);
     }
 
     /// <summary>Ends the routine without another step; the wrapper reports it when the host next resumes it.</summary>

@@ -245,6 +245,64 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(0, _host.World.Routines.RunningCount);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Repeated_calls_run_where_a_routine_yielding_the_same_wait_resumes(bool physicsStep, bool startedInsideStep)
+    {
+        // 0.03 s frames and 0.02 s steps: some frames hold two steps, some one.
+        var probe = _owner.GameObject.AddComponent<PhaseProbe>();
+        var time = _host.World.Time;
+        var byRoutine = new List<string>();
+        var byCall = new List<string>();
+        var left = 4;
+        _owner.StartRoutine(Starter());
+        _host.Advance(5, 0.03f);
+        Assert.Equal(5, byRoutine.Count);
+        Assert.Equal(byRoutine, byCall);
+
+        IEnumerator Starter()
+        {
+            if (startedInsideStep) yield return WaitForFixedUpdate.Instance;
+            _owner.StartRoutine(Looping());
+            Step(byCall);
+            if (physicsStep) _owner.CallEachFixedStep(() => Step(byCall));
+            else _owner.CallEachFrame(() => Step(byCall));
+        }
+
+        IEnumerator Looping()
+        {
+            while (Step(byRoutine)) yield return physicsStep ? WaitForFixedUpdate.Instance : null;
+        }
+
+        bool Step(List<string> log)
+        {
+            log.Add($"after {probe.Last}, step {time.FixedStepCount}, frame {time.FrameCount}");
+            return log == byCall ? --left >= 0 : log.Count < 5;
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_without_a_handle_runs_like_any_and_its_ended_entry_serves_the_next_start()
+    {
+        _owner.RunRoutine(Steps(null, 3));
+        _host.Advance();
+        _owner.StopAllRoutines();
+        _host.Advance(3);
+        Assert.Equal(["step0@0", "step1@1"], _log);
+
+        // The stopped entry comes back for the next start, and nothing of the first routine steps again.
+        var repeats = 0;
+        _owner.RunRoutine(Steps(WaitForFixedUpdate.Instance, 1));
+        _owner.CallEachFrame(() => ++repeats < 2);
+        _host.Advance(4);
+        Assert.Equal(["step0@0", "step1@1", "step0@4", "end@6"], _log);
+        Assert.Equal(2, repeats);
+        Assert.Equal(0, _host.World.Routines.RunningCount);
+    }
+
     private sealed class Owner : Behaviour;
 
     /// <summary>Remembers the last per-frame callback, which tells where in the frame a routine resumed.</summary>

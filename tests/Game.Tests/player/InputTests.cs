@@ -82,6 +82,22 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void Switched_off_and_on_again_within_a_frame_it_polls_once_per_wait_from_the_start()
+    {
+        // The polling routine is made once: the run stopped here must not step it beside the new one.
+        var input = Gameplay();
+        input.ToggleInput(true);
+        _pointer.PressAt(new Vec2(10f, 10f));
+        _host.Advance(2);
+        input.ToggleInput(false);
+        input.ToggleInput(true);
+        _host.Advance(3);
+        _pointer.Release();
+        _host.Advance(3);
+        Assert.Equal("down,held,held,held,held,up", string.Join(",", _heard));
+    }
+
+    [Fact]
     public void A_popup_switches_the_gameplay_input_off_while_it_opens_and_on_when_it_closes_even_if_nobody_had_asked_for_it()
     {
         var popups = Navigation();

@@ -28,6 +28,12 @@ public sealed class CurrencyElement : Behaviour
     private Text? _countedText;
     private int _countFrom;
     private int _countTo;
+    // The balances whose counts are under way, oldest first: each is taken as the shown coin when its count
+    // has had its time, by a call made once (the calls come due in the order they were asked for).
+    [NonSerialized] private readonly Queue<int> _counting = new();
+    [NonSerialized] private readonly Action _counted;
+
+    public CurrencyElement() => _counted = () => _currentCoin = _counting.Dequeue();
 
     public Text? CurrencyText { get; set; }
 
@@ -93,7 +99,8 @@ public sealed class CurrencyElement : Behaviour
             _countedText = text;
             _count = text.CountTo(() => _countFrom, () => _countTo, CountSeconds);
         }
-        CoroutineController.DoAfterGivenTime(CountSeconds, () => _currentCoin = balance);
+        _counting.Enqueue(balance);
+        CoroutineController.DoAfterGivenTime(CountSeconds, _counted);
     }
 
     private void Show(int balance)

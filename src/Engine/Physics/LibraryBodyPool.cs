@@ -8,10 +8,10 @@ namespace Engine.Physics;
 /// <summary>
 /// Library bodies kept for reuse. A new library body costs a few hundred bytes and its contact,
 /// connection and constraint sets grow again from empty as things touch it; a level copy makes
-/// dozens. A body given back is emptied, made static and put to sleep, which leaves it nothing to do
-/// at any step; it is handed out again only once the library has put it to sleep, because a body
-/// woken while a sleep it was sent into is still pending is put to sleep all the same and stays in
-/// the air. Handed out, it is set back to what a new body has, so that nobody can tell the two apart.
+/// dozens. A body given back is emptied, made static and put to sleep at once, which leaves it nothing
+/// to do at any step. At once, not by the library's request for the next step: a body woken again
+/// while that request is still pending is put to sleep all the same, and then hangs in the air.
+/// Handed out, a body is set back to what a new one has, so that nobody can tell the two apart.
 /// </summary>
 internal sealed class LibraryBodyPool(JitterWorld world)
 {
@@ -21,17 +21,15 @@ internal sealed class LibraryBodyPool(JitterWorld world)
     /// <summary>Library bodies made so far for this world.</summary>
     public int Made { get; private set; }
 
-    /// <summary>Bodies parked, asleep or on their way to sleep.</summary>
+    /// <summary>Bodies parked, asleep, for reuse.</summary>
     public int Parked => _parked.Count;
 
-    /// <summary>A body as the library makes it: a parked one that has fallen asleep, else a new one.</summary>
+    /// <summary>A body as the library makes it: a parked one if there is one, else a new one.</summary>
     public JitterBody Take()
     {
-        for (var i = _parked.Count - 1; i >= 0; i--)
+        if (_parked.Count > 0)
         {
-            var body = _parked[i];
-            if (body.IsActive) continue;
-            _parked[i] = _parked[^1];
+            var body = _parked[^1];
             _parked.RemoveAt(_parked.Count - 1);
             _fresh.Restore(body);
             return body;
@@ -53,9 +51,9 @@ internal sealed class LibraryBodyPool(JitterWorld world)
             return;
         }
         body.Tag = null;
-        // Static also drops its velocities and its island's links; the sleep request covers a body already static.
+        // Static also drops its velocities and its island's links, which leaves it alone in its island.
         body.MotionType = MotionType.Static;
-        body.SetActivationState(false);
+        world.ForceSleepIsland(body.Island);
         _parked.Add(body);
     }
 

@@ -12,25 +12,30 @@ namespace Engine.Physics;
 /// to do at any step. At once, not by the library's request for the next step: a body woken again
 /// while that request is still pending is put to sleep all the same, and then hangs in the air.
 /// Handed out, a body is set back to what a new one has, so that nobody can tell the two apart.
+/// Static colliders' bodies and rigid bodies' are kept apart: their contact sets grow to what their
+/// kind needs (the floor meets every fallen bone, a bone a few things), and a body handed to the
+/// other kind would grow its sets again.
 /// </summary>
 internal sealed class LibraryBodyPool(JitterWorld world)
 {
     private readonly List<JitterBody> _parked = [];
+    private readonly List<JitterBody> _parkedStatic = [];
     private Fresh _fresh;
 
     /// <summary>Library bodies made so far for this world.</summary>
     public int Made { get; private set; }
 
     /// <summary>Bodies parked, asleep, for reuse.</summary>
-    public int Parked => _parked.Count;
+    public int Parked => _parked.Count + _parkedStatic.Count;
 
-    /// <summary>A body as the library makes it: a parked one if there is one, else a new one.</summary>
-    public JitterBody Take()
+    /// <summary>A body as the library makes it: a parked one of the kind if there is one, else a new one.</summary>
+    public JitterBody Take(bool forStatic)
     {
-        if (_parked.Count > 0)
+        var parked = forStatic ? _parkedStatic : _parked;
+        if (parked.Count > 0)
         {
-            var body = _parked[^1];
-            _parked.RemoveAt(_parked.Count - 1);
+            var body = parked[^1];
+            parked.RemoveAt(parked.Count - 1);
             _fresh.Restore(body);
             return body;
         }
@@ -45,6 +50,7 @@ internal sealed class LibraryBodyPool(JitterWorld world)
     /// </summary>
     public void Park(JitterBody body)
     {
+        var parked = body.MotionType == MotionType.Static ? _parkedStatic : _parked;
         if (body.Shapes.Count != 0 || body.Contacts.Count != 0 || body.Constraints.Count != 0)
         {
             world.Remove(body);
@@ -54,7 +60,7 @@ internal sealed class LibraryBodyPool(JitterWorld world)
         // Static also drops its velocities and its island's links, which leaves it alone in its island.
         body.MotionType = MotionType.Static;
         world.ForceSleepIsland(body.Island);
-        _parked.Add(body);
+        parked.Add(body);
     }
 
     /// <summary>What a new library body carries that a body's earlier life may have changed.</summary>

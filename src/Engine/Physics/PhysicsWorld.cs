@@ -150,7 +150,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     {
         body.Simulation = this;
         body.SimulationId = ++_lastBodyId;
-        body.CreateBody(_libraryBodies.Take());
+        body.CreateBody(_libraryBodies.Take(forStatic: false));
         _bodies.Add(body);
         _bodiesChanged = true;
         _jointsDirty = true;
@@ -225,7 +225,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             owner.ApplyMass();
             return;
         }
-        var proxy = _libraryBodies.Take();
+        var proxy = _libraryBodies.Take(forStatic: true);
         proxy.Tag = collider;
         proxy.MotionType = MotionType.Static;
         // Known as static before its shape meets the broadphase, so that its pairs with other static ones are never kept.

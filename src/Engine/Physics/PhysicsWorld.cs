@@ -3,6 +3,7 @@ using Engine.Scene;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 using JitterWorld = Jitter2.World;
@@ -29,6 +30,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly List<Collider> _reattaching = [];
     private readonly ContactTracker _contacts = new();
     private readonly PairTableFitter _pairTable;
+    private readonly LibraryBodyPool _libraryBodies;
+    private readonly List<Constraint> _releasing = [];
     private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _keepPair;
     private int _lastColliderId;
     private int _lastBodyId;
@@ -54,6 +57,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _keepPair = KeepPair;
         _jitter.DynamicTree.Filter = _keepPair;
         _pairTable = new PairTableFitter(_jitter.DynamicTree);
+        _libraryBodies = new LibraryBodyPool(_jitter);
         _rayCandidate = AcceptRayCandidate;
         _rayHit = AcceptRayHit;
         _sweepCandidate = AcceptSweepCandidate;
@@ -62,6 +66,9 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     /// <summary>The library's table of broadphase pairs: its slots and the pairs in it.</summary>
     internal (int Slots, int Pairs) PairTable => _jitter.DynamicTree.HashSetInfo;
+
+    /// <summary>Library bodies made for this world so far, and those of them parked for reuse.</summary>
+    internal (int Made, int Parked) LibraryBodies => (_libraryBodies.Made, _libraryBodies.Parked);
 
     public Vec3 Gravity
     {
@@ -171,7 +178,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     {
         body.Simulation = this;
         body.SimulationId = ++_lastBodyId;
-        body.CreateBody(_jitter.CreateRigidBody());
+        body.CreateBody(_libraryBodies.Take(forStatic: false));
         _bodies.Add(body);
         _bodiesChanged = true;
         _jointsDirty = true;
@@ -187,7 +194,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         // then their own removal follows at once, and a static shape made for that moment would be thrown away.
         CollectColliders(body.GameObject);
         foreach (var collider in _reattaching) Detach(collider);
-        _jitter.Remove(body.PhysicsBody!);
+        ReleaseLibraryBody(body.PhysicsBody!);
         body.PhysicsBody = null;
         body.Simulation = null;
         _bodies.Remove(body);
@@ -246,7 +253,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             owner.ApplyMass();
             return;
         }
-        var proxy = _jitter.CreateRigidBody();
+        var proxy = _libraryBodies.Take(forStatic: true);
         proxy.Tag = collider;
         proxy.MotionType = MotionType.Static;
         // Known as static before its shape meets the broadphase, so that its pairs with other static ones are never kept.
@@ -260,7 +267,11 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _staticsChanged = true;
         if (collider.Shape is not { } shape) return;
         _byShape.Remove(shape);
-        if (collider.Proxy is { } proxy) _jitter.Remove(proxy);
+        if (collider.Proxy is { } proxy)
+        {
+            proxy.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _libraryBodies.Park(proxy);
+        }
         else if (collider.Owner is { } owner)
         {
             owner.AttachedColliders.Remove(collider);
@@ -273,6 +284,18 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         collider.Shape = null;
         collider.Proxy = null;
         collider.Owner = null;
+    }
+
+    /// <summary>
+    /// Parks a rigid body's library body, its shapes already gone. Its joints' constraints go first, as
+    /// the library's removal of a body takes them: the joints are made again once both bodies are back.
+    /// </summary>
+    private void ReleaseLibraryBody(RigidBody body)
+    {
+        foreach (var constraint in body.Constraints) _releasing.Add(constraint);
+        foreach (var constraint in _releasing) _jitter.Remove(constraint);
+        _releasing.Clear();
+        _libraryBodies.Park(body);
     }
 
     private void CollectColliders(GameObject go)

@@ -38,6 +38,8 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] private bool _spinOwed;
     [NonSerialized] private Quat _spinFrom;
     [NonSerialized] private float _spinStep;
+    // A reused library body stays asleep until the library's next step, which a body new to the world always gets.
+    [NonSerialized] private bool _wakesAtNextStep;
     // The step length the library's damping was last worked out for; NaN after a drag changed.
     [NonSerialized] private float _dampedStep = float.NaN;
 
@@ -192,7 +194,7 @@ public sealed class Rigidbody : Behaviour
 
     public Quat Rotation => PhysicsBody?.Orientation.ToEngine() ?? Transform.Rotation;
 
-    public bool IsSleeping => PhysicsBody is { IsActive: false };
+    public bool IsSleeping => PhysicsBody is { IsActive: false } && !_wakesAtNextStep;
 
     /// <summary>Adds to the body's motion at the next physics step; kinematic bodies ignore it.</summary>
     public void AddForce(Vec3 force, ForceMode mode = ForceMode.Force)
@@ -238,6 +240,7 @@ public sealed class Rigidbody : Behaviour
         _spinOwed = false;
         _needsTeleport = true;
         LastContactPosition = new Vec3(float.NaN);
+        _wakesAtNextStep = !body.IsActive;
     }
 
     private void ApplySleepThreshold()
@@ -319,6 +322,7 @@ public sealed class Rigidbody : Behaviour
     {
         var body = PhysicsBody!;
         _kinematicMovePending = false;
+        _wakesAtNextStep = false;
         var moved = _movePosition.HasValue || _moveRotation.HasValue;
         _movePosition = null;
         _moveRotation = null;

@@ -44,8 +44,8 @@ internal sealed class PoseMixer
             for (var c = 0; c < slots.Length; c++)
             {
                 if (slots[c] < 0) continue;
-                _animatesPosition[slots[c]] |= binding.Curves[c].HasPositions;
-                _animatesRotation[slots[c]] |= binding.Curves[c].HasRotations;
+                _animatesPosition[slots[c]] |= clip.Curves[c].HasPositions;
+                _animatesRotation[slots[c]] |= clip.Curves[c].HasRotations;
             }
         }
     }
@@ -74,7 +74,7 @@ internal sealed class PoseMixer
                     }
                     slots[c] = slot;
                 }
-                clips.Add(clip, new ClipBinding([.. clip.Curves], slots));
+                clips.Add(clip, new ClipBinding(slots));
             }
         }
         return new PoseMixer(bones, clips);
@@ -102,22 +102,24 @@ internal sealed class PoseMixer
     public void Add(AnimationClip clip, float time, float weight)
     {
         if (weight <= 0f || !_clips.TryGetValue(clip, out var binding)) return;
-        var curves = binding.Curves;
+        var sampler = clip.Sampler;
+        sampler.Sample(time, binding.CursorsFor(sampler));
+        var (positions, rotations) = (sampler.Positions, sampler.Rotations);
+        var (hasPositions, hasRotations) = (sampler.HasPositions, sampler.HasRotations);
+        // Curves keyed since binding have no bone here.
         var slots = binding.Slots;
-        var cursors = binding.Cursors;
         for (var c = 0; c < slots.Length; c++)
         {
             var slot = slots[c];
             if (slot < 0) continue;
-            var curve = curves[c];
-            if (curve.HasPositions)
+            if (hasPositions[c])
             {
-                _positions[slot] += curve.PositionAt(time, ref cursors[2 * c]) * weight;
+                _positions[slot] += positions[c] * weight;
                 _positionWeights[slot] += weight;
             }
-            if (curve.HasRotations)
+            if (hasRotations[c])
             {
-                _rotations[slot] += Aligned(_rotations[slot], curve.RotationAt(time, ref cursors[2 * c + 1])) * weight;
+                _rotations[slot] += Aligned(_rotations[slot], rotations[c]) * weight;
                 _rotationWeights[slot] += weight;
             }
         }
@@ -210,13 +212,18 @@ internal sealed class PoseMixer
         return null;
     }
 
-    /// <summary>A clip's curves, where they go on these bones, and where each curve's last key look-up ended (position, rotation).</summary>
-    private sealed class ClipBinding(BoneCurve[] curves, int[] slots)
+    /// <summary>Where a clip's curves go on these bones, and where this playback's last key look-ups of the clip ended.</summary>
+    private sealed class ClipBinding(int[] slots)
     {
-        public BoneCurve[] Curves { get; } = curves;
+        private int[] _cursors = [];
 
         public int[] Slots { get; } = slots;
 
-        public int[] Cursors { get; } = new int[slots.Length * 2];
+        /// <summary>The cursors for <paramref name="sampler"/>'s groups, more of them if keys set since have made more groups.</summary>
+        public Span<int> CursorsFor(ClipSampler sampler)
+        {
+            if (_cursors.Length < sampler.CursorCount) Array.Resize(ref _cursors, sampler.CursorCount);
+            return _cursors.AsSpan(0, sampler.CursorCount);
+        }
     }
 }

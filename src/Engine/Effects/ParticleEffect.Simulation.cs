@@ -53,17 +53,18 @@ public sealed partial class ParticleEffect
 
     /// <summary>
     /// Flakes tumble over at a pace of their own, so that they flash as they turn face-on. The
-    /// cosines are taken a vector of particles at a time: one by one they were the dearest part of the step.
+    /// cosines are taken a vector of particles at a time (as wide as the processor has, halves otherwise):
+    /// one by one they were the dearest part of the step.
     /// </summary>
     private void Tumble()
     {
         var pool = _pool.AsSpan(0, _count);
-        Span<float> angles = stackalloc float[Vector256<float>.Count];
+        Span<float> angles = stackalloc float[Vector512<float>.Count];
         for (var start = 0; start < pool.Length; start += angles.Length)
         {
             var block = pool[start..Math.Min(pool.Length, start + angles.Length)];
             for (var i = 0; i < block.Length; i++) angles[i] = (block[i].Age * block[i].Spin * 0.7f + block[i].Rotation * 0.3f) * MathF.PI / 180f;
-            Vector256.Cos(Vector256.Create<float>(angles)).CopyTo(angles);
+            Vector512.Cos(Vector512.Create<float>(angles)).CopyTo(angles);
             for (var i = 0; i < block.Length; i++) block[i].Tumble = angles[i];
         }
     }

@@ -9,6 +9,7 @@ public sealed class AnimationClip : Motion
 {
     private readonly List<BoneCurve> _curves = [];
     private readonly List<AnimationEvent> _events = [];
+    private ClipSampler? _sampler;
 
     public AnimationClip(string name, float length, bool isLooping = false)
     {
@@ -32,12 +33,16 @@ public sealed class AnimationClip : Motion
 
     internal IReadOnlyList<BoneCurve> Curves => _curves;
 
+    /// <summary>Samples the curves as they are keyed now; made again after a key is set.</summary>
+    internal ClipSampler Sampler => _sampler ??= new ClipSampler(_curves);
+
     internal override IEnumerable<AnimationClip> Clips => [this];
 
     /// <summary>Keys the bone at <paramref name="path"/> to <paramref name="localPosition"/> at <paramref name="time"/> seconds.</summary>
     public AnimationClip SetPosition(string path, float time, Vec3 localPosition)
     {
         CurveFor(path, time).SetPosition(time, localPosition);
+        _sampler = null;
         return this;
     }
 
@@ -45,6 +50,7 @@ public sealed class AnimationClip : Motion
     public AnimationClip SetRotation(string path, float time, Quat localRotation)
     {
         CurveFor(path, time).SetRotation(time, localRotation);
+        _sampler = null;
         return this;
     }
 

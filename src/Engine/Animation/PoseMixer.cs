@@ -10,32 +10,17 @@ namespace Engine.Animation;
 internal sealed class PoseMixer
 {
     private readonly Transform[] _bones;
-    private readonly Vec3[] _restPositions;
-    private readonly Quat[] _restRotations;
-    private readonly bool[] _animatesPosition;
-    private readonly bool[] _animatesRotation;
-    private readonly Vec3[] _positions;
-    private readonly Quat[] _rotations;
-    private readonly float[] _positionWeights;
-    private readonly float[] _rotationWeights;
-    private readonly Vec3[] _mixedPositions;
-    private readonly Quat[] _mixedRotations;
+    // Bone by bone, what is needed together lies together: the sums of a mix, and a bone's rest and mixed pose.
+    private readonly Sum[] _sums;
+    private readonly BonePose[] _poses;
     private readonly Dictionary<AnimationClip, ClipBinding> _clips;
 
     private PoseMixer(List<Transform> bones, Dictionary<AnimationClip, ClipBinding> clips)
     {
         var count = bones.Count;
         _bones = [.. bones];
-        _restPositions = new Vec3[count];
-        _restRotations = new Quat[count];
-        _animatesPosition = new bool[count];
-        _animatesRotation = new bool[count];
-        _positions = new Vec3[count];
-        _rotations = new Quat[count];
-        _positionWeights = new float[count];
-        _rotationWeights = new float[count];
-        _mixedPositions = new Vec3[count];
-        _mixedRotations = new Quat[count];
+        _sums = new Sum[count];
+        _poses = new BonePose[count];
         _clips = clips;
         TakeRest();
         foreach (var (clip, binding) in clips)
@@ -44,8 +29,8 @@ internal sealed class PoseMixer
             for (var c = 0; c < slots.Length; c++)
             {
                 if (slots[c] < 0) continue;
-                _animatesPosition[slots[c]] |= binding.Curves[c].HasPositions;
-                _animatesRotation[slots[c]] |= binding.Curves[c].HasRotations;
+                _poses[slots[c]].AnimatesPosition |= clip.Curves[c].HasPositions;
+                _poses[slots[c]].AnimatesRotation |= clip.Curves[c].HasRotations;
             }
         }
     }
@@ -74,7 +59,7 @@ internal sealed class PoseMixer
                     }
                     slots[c] = slot;
                 }
-                clips.Add(clip, new ClipBinding([.. clip.Curves], slots));
+                clips.Add(clip, new ClipBinding(slots));
             }
         }
         return new PoseMixer(bones, clips);
@@ -91,34 +76,31 @@ internal sealed class PoseMixer
         return slot;
     }
 
-    public void Clear()
-    {
-        Array.Clear(_positions);
-        Array.Clear(_rotations);
-        Array.Clear(_positionWeights);
-        Array.Clear(_rotationWeights);
-    }
+    public void Clear() => Array.Clear(_sums);
 
     public void Add(AnimationClip clip, float time, float weight)
     {
         if (weight <= 0f || !_clips.TryGetValue(clip, out var binding)) return;
-        var curves = binding.Curves;
+        var sampler = clip.Sampler;
+        sampler.Sample(time, binding.CursorsFor(sampler));
+        var (positions, rotations) = (sampler.Positions, sampler.Rotations);
+        var (hasPositions, hasRotations) = (sampler.HasPositions, sampler.HasRotations);
+        // Curves keyed since binding have no bone here.
         var slots = binding.Slots;
-        var cursors = binding.Cursors;
         for (var c = 0; c < slots.Length; c++)
         {
             var slot = slots[c];
             if (slot < 0) continue;
-            var curve = curves[c];
-            if (curve.HasPositions)
+            ref var sum = ref _sums[slot];
+            if (hasPositions[c])
             {
-                _positions[slot] += curve.PositionAt(time, ref cursors[2 * c]) * weight;
-                _positionWeights[slot] += weight;
+                sum.Position += positions[c] * weight;
+                sum.PositionWeight += weight;
             }
-            if (curve.HasRotations)
+            if (hasRotations[c])
             {
-                _rotations[slot] += Aligned(_rotations[slot], curve.RotationAt(time, ref cursors[2 * c + 1])) * weight;
-                _rotationWeights[slot] += weight;
+                sum.Rotation += Aligned(sum.Rotation, rotations[c]) * weight;
+                sum.RotationWeight += weight;
             }
         }
     }
@@ -132,12 +114,14 @@ internal sealed class PoseMixer
     {
         for (var i = 0; i < _bones.Length; i++)
         {
-            if (_animatesPosition[i]) _mixedPositions[i] = _positions[i] + _restPositions[i] * MathF.Max(0f, 1f - _positionWeights[i]);
-            if (_animatesRotation[i])
+            ref var pose = ref _poses[i];
+            ref readonly var sum = ref _sums[i];
+            if (pose.AnimatesPosition) pose.MixedPosition = sum.Position + pose.RestPosition * MathF.Max(0f, 1f - sum.PositionWeight);
+            if (pose.AnimatesRotation)
             {
-                var rest = Aligned(_rotations[i], _restRotations[i]) * MathF.Max(0f, 1f - _rotationWeights[i]);
+                var rest = Aligned(sum.Rotation, pose.RestRotation) * MathF.Max(0f, 1f - sum.RotationWeight);
                 // Normalised twice, as the bone's own setter would store the once-normalised blend.
-                _mixedRotations[i] = Quat.Normalize(Quat.Normalize(_rotations[i] + rest));
+                pose.MixedRotation = Quat.Normalize(Quat.Normalize(sum.Rotation + rest));
             }
             Write(i);
         }
@@ -153,8 +137,9 @@ internal sealed class PoseMixer
     {
         var bone = _bones[i];
         if (bone.IsDestroyed) return;
-        if (_animatesPosition[i] && !SameBits(bone.LocalPosition, _mixedPositions[i])) bone.LocalPosition = _mixedPositions[i];
-        if (_animatesRotation[i] && !SameBits(bone.LocalRotation, _mixedRotations[i])) bone.SetNormalizedLocalRotation(_mixedRotations[i]);
+        ref readonly var pose = ref _poses[i];
+        if (pose.AnimatesPosition && !SameBits(bone.LocalPosition, pose.MixedPosition)) bone.LocalPosition = pose.MixedPosition;
+        if (pose.AnimatesRotation && !SameBits(bone.LocalRotation, pose.MixedRotation)) bone.SetNormalizedLocalRotation(pose.MixedRotation);
     }
 
     /// <summary>The bones' pose now becomes their rest pose; bones destroyed since binding are skipped.</summary>
@@ -163,8 +148,8 @@ internal sealed class PoseMixer
         for (var i = 0; i < _bones.Length; i++)
         {
             if (_bones[i].IsDestroyed) continue;
-            _restPositions[i] = _bones[i].LocalPosition;
-            _restRotations[i] = _bones[i].LocalRotation;
+            _poses[i].RestPosition = _bones[i].LocalPosition;
+            _poses[i].RestRotation = _bones[i].LocalRotation;
         }
     }
 
@@ -173,8 +158,8 @@ internal sealed class PoseMixer
         for (var i = 0; i < _bones.Length; i++)
         {
             if (_bones[i].IsDestroyed) continue;
-            _bones[i].LocalPosition = _restPositions[i];
-            _bones[i].LocalRotation = _restRotations[i];
+            _bones[i].LocalPosition = _poses[i].RestPosition;
+            _bones[i].LocalRotation = _poses[i].RestRotation;
         }
     }
 
@@ -210,13 +195,38 @@ internal sealed class PoseMixer
         return null;
     }
 
-    /// <summary>A clip's curves, where they go on these bones, and where each curve's last key look-up ended (position, rotation).</summary>
-    private sealed class ClipBinding(BoneCurve[] curves, int[] slots)
+    /// <summary>Where a clip's curves go on these bones, and where this playback's last key look-ups of the clip ended.</summary>
+    private sealed class ClipBinding(int[] slots)
     {
-        public BoneCurve[] Curves { get; } = curves;
+        private int[] _cursors = [];
 
         public int[] Slots { get; } = slots;
 
-        public int[] Cursors { get; } = new int[slots.Length * 2];
+        /// <summary>The cursors for <paramref name="sampler"/>'s groups, more of them if keys set since have made more groups.</summary>
+        public Span<int> CursorsFor(ClipSampler sampler)
+        {
+            if (_cursors.Length < sampler.CursorCount) Array.Resize(ref _cursors, sampler.CursorCount);
+            return _cursors.AsSpan(0, sampler.CursorCount);
+        }
+    }
+
+    /// <summary>What the clips mixed so far give one bone, and the weight they gave it.</summary>
+    private struct Sum
+    {
+        public Vec3 Position;
+        public float PositionWeight;
+        public Quat Rotation;
+        public float RotationWeight;
+    }
+
+    /// <summary>A bone's rest pose, the pose last mixed for it, and what the clips key on it.</summary>
+    private struct BonePose
+    {
+        public Vec3 RestPosition;
+        public Quat RestRotation;
+        public Vec3 MixedPosition;
+        public Quat MixedRotation;
+        public bool AnimatesPosition;
+        public bool AnimatesRotation;
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Effects;
 
@@ -19,7 +20,9 @@ public sealed partial class ParticleEffect
         var gravity = Gravity * GravityModifier;
         if (SimulationSpace == SimulationSpace.Local) gravity = Vec3.Transform(gravity, Quat.Inverse(Transform.Rotation));
         var pool = _pool;
-        var colorOverLifetime = ColorOverLifetime;
+        // Colours four channels at a time: the same sums, channel by channel, as the colour's own lerp.
+        var colorFrom = AsVector(ColorOverLifetime.From);
+        var colorChange = AsVector(ColorOverLifetime.To) - colorFrom;
         var sizeOverLifetime = SizeOverLifetime;
         // What every particle gains and keeps this step, worked out once (the same values as per particle).
         var fall = gravity * deltaTime;
@@ -40,13 +43,30 @@ public sealed partial class ParticleEffect
             if (drags) p.Velocity *= kept;
             p.Position += p.Velocity * deltaTime;
             p.Rotation += p.Spin * deltaTime;
-            // Tumbling over at a pace of its own, so that flakes flash as they turn face-on.
-            p.Tumble = MathF.Cos((p.Age * p.Spin * 0.7f + p.Rotation * 0.3f) * MathF.PI / 180f);
             var life = p.Age / p.Lifetime;
-            p.Color = Multiply(p.StartColor, colorOverLifetime.Lerp(life));
+            p.Color = AsColor(AsVector(p.StartColor) * (colorFrom + colorChange * life));
             p.Size = p.StartSize * sizeOverLifetime.Lerp(life);
         }
         _count = count;
+        Tumble();
+    }
+
+    /// <summary>
+    /// Flakes tumble over at a pace of their own, so that they flash as they turn face-on. The
+    /// cosines are taken a vector of particles at a time (as wide as the processor has, halves otherwise):
+    /// one by one they were the dearest part of the step.
+    /// </summary>
+    private void Tumble()
+    {
+        var pool = _pool.AsSpan(0, _count);
+        Span<float> angles = stackalloc float[Vector512<float>.Count];
+        for (var start = 0; start < pool.Length; start += angles.Length)
+        {
+            var block = pool[start..Math.Min(pool.Length, start + angles.Length)];
+            for (var i = 0; i < block.Length; i++) angles[i] = (block[i].Age * block[i].Spin * 0.7f + block[i].Rotation * 0.3f) * MathF.PI / 180f;
+            Vector512.Cos(Vector512.Create<float>(angles)).CopyTo(angles);
+            for (var i = 0; i < block.Length; i++) block[i].Tumble = angles[i];
+        }
     }
 
     /// <summary>Walks the cycle clock through this step, cycle by cycle, firing bursts and the continuous rate.</summary>
@@ -127,6 +147,9 @@ public sealed partial class ParticleEffect
         return new Vec3(ring * MathF.Cos(turn), ring * MathF.Sin(turn), z);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+    private static Vector128<float> AsVector(Color color) => Unsafe.BitCast<Color, Vector128<float>>(color);
+
+    private static Color AsColor(Vector128<float> channels) => Unsafe.BitCast<Vector128<float>, Color>(channels);
+
+    private static Color Multiply(Color a, Color b) => AsColor(AsVector(a) * AsVector(b));
 }

@@ -59,7 +59,7 @@ internal sealed class PoseMixer
                     }
                     slots[c] = slot;
                 }
-                clips.Add(clip, new ClipBinding(slots));
+                clips.Add(clip, new ClipBinding(slots, clip.Sampler.CursorCount));
             }
         }
         return new PoseMixer(bones, clips);
@@ -196,9 +196,10 @@ internal sealed class PoseMixer
     }
 
     /// <summary>Where a clip's curves go on these bones, and where this playback's last key look-ups of the clip ended.</summary>
-    private sealed class ClipBinding(int[] slots)
+    private sealed class ClipBinding(int[] slots, int cursors)
     {
-        private int[] _cursors = [];
+        // Made with the binding, as a level is made, not the first time the clip plays.
+        private int[] _cursors = new int[cursors];
 
         public int[] Slots { get; } = slots;
 

@@ -34,9 +34,6 @@ internal sealed class PairTableFitter
             _resize = ResizeMethod.CreateDelegate<Action<int>>(pairs);
     }
 
-    /// <summary>Whether the library's table can be sized here (false only if its internals changed).</summary>
-    public bool CanFit => _resize is not null;
-
     /// <summary>Slots for <paramref name="pairs"/> pairs: a quarter full at most, so probes stay short.</summary>
     public static int SlotsFor(int pairs) => (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(FewestSlots, pairs * 4));
 

@@ -84,7 +84,7 @@ public sealed class BotScreenshotTests : IDisposable
         frontend.Renderer.RequestScreenshot(file);
         world.Advance();
         Assert.True(File.Exists(file), "No screenshot of " + name);
-        if (Environment.GetEnvironmentVariable("BOT_SHOTS") is { Length: > 0 } keep) File.Copy(file, Path.Combine(keep, name + ".png"), overwrite: true);
+        ShotCopies.Keep("BOT_SHOTS", file);
         return PngImage.Read(file);
     }
 

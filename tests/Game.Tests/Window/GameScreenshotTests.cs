@@ -95,7 +95,7 @@ public sealed class GameScreenshotTests : GameWorld
         frontend.Renderer.RequestScreenshot(file);
         Advance();
         Assert.True(File.Exists(file), "No screenshot of " + name);
-        if (Environment.GetEnvironmentVariable("FLOW_SHOTS") is { Length: > 0 } keep) File.Copy(file, Path.Combine(keep, name + ".png"), overwrite: true);
+        ShotCopies.Keep("FLOW_SHOTS", file);
         return PngImage.Read(file);
     }
 

@@ -22,7 +22,7 @@ public static class SettingsApplier
         AimLinePalette.ColourBlind = settings.ColourBlindPalette;
     }
 
-    /// <summary>Follows every later change in the window: its size, full screen, vertical sync and frame cap.</summary>
+    /// <summary>Follows every later change in the window: its size, full screen (from the settings or F11), vertical sync and frame cap.</summary>
     public static void Follow(SettingsStore store, WindowFrontend frontend, RealtimeHost host)
     {
         ArgumentNullException.ThrowIfNull(store);
@@ -37,6 +37,8 @@ public static class SettingsApplier
             if (settings.Msaa != before.Msaa) PlatformLog.Info("Settings: smooth edges change when the game next starts.");
             before = settings;
         };
+        // F11 is a change of the setting too: the settings popup shows it and the next start keeps it.
+        frontend.Window.FullscreenChanged += on => store.Change(s => s with { Fullscreen = on });
     }
 
     /// <summary>Vertical sync, or the frame cap without it.</summary>

@@ -52,7 +52,14 @@ public sealed class GameWindow : IDisposable
 
     public bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    public void ToggleFullscreen() => Rl.ToggleBorderlessWindowed();
+    /// <summary>Raised whenever the window enters or leaves full screen after it opened (F11 or a setting), with whether it is full screen now.</summary>
+    public event Action<bool>? FullscreenChanged;
+
+    public void ToggleFullscreen()
+    {
+        Rl.ToggleBorderlessWindowed();
+        FullscreenChanged?.Invoke(IsFullscreen);
+    }
 
     public void SetFullscreen(bool on)
     {

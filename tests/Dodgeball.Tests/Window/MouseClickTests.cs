@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Engine.Frame;
 using Engine.Input;
 using Engine.Raylib;
@@ -36,8 +34,8 @@ public sealed class MouseClickTests
         var input = InputSystem.For(world);
         host.Advance(2);
 
-        var window = Xdotool(display.Name, "search", "--name", Title).Trim();
-        Xdotool(display.Name, "mousemove", "--window", window, $"{Width / 2}", $"{Height / 2}", "click", "1");
+        var window = Xdotool.Run(display.Name, "search", "--name", Title).Trim();
+        Xdotool.Run(display.Name, "mousemove", "--window", window, $"{Width / 2}", $"{Height / 2}", "click", "1");
 
         bool wentDown = false, wentUp = false;
         for (var frame = 0; frame < FramesToWait && clicks == 0; frame++)
@@ -60,49 +58,5 @@ public sealed class MouseClickTests
         RectTransform.Of(go).StretchToParent();
         go.AddComponent<Image>();
         return go.AddComponent<Button>();
-    }
-
-    private static string Xdotool(string display, params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        start.Environment["DISPLAY"] = display;
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start.");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), $"xdotool {string.Join(' ', arguments)} did not finish.");
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)} failed: {errors.Result}");
-        return output.Result;
-    }
-
-    /// <summary>
-    /// An environment variable set for this process until disposed: in the runtime's copy, which the window's
-    /// display check reads, and in the process's own, which the windowing library reads.
-    /// </summary>
-    private sealed class ProcessVariable : IDisposable
-    {
-        private readonly string _name;
-        private readonly string? _previous;
-
-        public ProcessVariable(string name, string value)
-        {
-            _name = name;
-            _previous = Environment.GetEnvironmentVariable(name);
-            Set(name, value);
-        }
-
-        public void Dispose() => Set(_name, _previous);
-
-        private static void Set(string name, string? value)
-        {
-            Environment.SetEnvironmentVariable(name, value);
-            Assert.Equal(0, value is null ? UnsetEnv(name) : SetEnv(name, value, 1));
-        }
-
-        [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-        private static extern int SetEnv(string name, string value, int overwrite);
-
-        [DllImport("libc", EntryPoint = "unsetenv", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-        private static extern int UnsetEnv(string name);
     }
 }

@@ -1,5 +1,3 @@
-using Jitter2.Collision.Shapes;
-
 namespace Engine.Physics;
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>, turned with its object.</summary>
@@ -20,6 +18,6 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateShape(Vec3 scale) =>
-        PlaceShape(new BoxShape(Scaled(_size.X, scale.X), Scaled(_size.Y, scale.Y), Scaled(_size.Z, scale.Z)), scale, Quat.Identity);
+    internal override ShapeSpec ShapeAt(Vec3 scale) =>
+        Placed(ShapeKind.Box, new Vec3(Scaled(_size.X, scale.X), Scaled(_size.Y, scale.Y), Scaled(_size.Z, scale.Z)), scale, Quat.Identity);
 }

@@ -1,5 +1,3 @@
-using Jitter2.Collision.Shapes;
-
 namespace Engine.Physics;
 
 /// <summary>
@@ -42,7 +40,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateShape(Vec3 scale)
+    internal override ShapeSpec ShapeAt(Vec3 scale)
     {
         // The library's capsules run along Y; the other directions are that capsule turned.
         var (along, across, turn) = _direction switch
@@ -53,6 +51,6 @@ public sealed class CapsuleCollider : Collider
         };
         var radius = Scaled(_radius, across);
         var length = MathF.Max(0f, Scaled(_height, along) - 2f * radius);
-        return PlaceShape(new CapsuleShape(radius, length), scale, turn);
+        return Placed(ShapeKind.Capsule, new Vec3(radius, length, 0f), scale, turn);
     }
 }

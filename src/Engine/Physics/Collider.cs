@@ -50,6 +50,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal PhysicsWorld? Simulation;
     [NonSerialized] internal int PhysicsId;
     [NonSerialized] internal RigidBodyShape? Shape;
+    // What the shape was made from, so that it can be given back for another collider of the same.
+    [NonSerialized] internal ShapeSpec ShapeSpec;
     [NonSerialized] internal Rigidbody? Owner;
     [NonSerialized] internal JitterBody? Proxy;
     [NonSerialized] internal Vec3 ShapeScale;
@@ -72,7 +74,7 @@ public abstract class Collider : Behaviour
     internal virtual bool KeepsUpright => false;
 
     /// <summary>The shape in the object's own frame, sized by the object's scale.</summary>
-    internal abstract RigidBodyShape CreateShape(Vec3 scale);
+    internal abstract ShapeSpec ShapeAt(Vec3 scale);
 
     protected sealed override void OnEnable() => PhysicsWorld.For(GameObject.World).AddCollider(this);
 
@@ -80,13 +82,8 @@ public abstract class Collider : Behaviour
 
     private protected void ShapeChanged() => Simulation?.RebuildShape(this);
 
-    /// <summary>Moves a shape built around the origin to <see cref="Center"/>, turned by <paramref name="turn"/>.</summary>
-    private protected RigidBodyShape PlaceShape(RigidBodyShape shape, Vec3 scale, Quat turn)
-    {
-        var offset = Center * scale;
-        if (offset == Vec3.Zero && turn == Quat.Identity) return shape;
-        return new TransformedShape(shape, offset.ToJitter(), turn == Quat.Identity ? JMatrix.Identity : turn.ToJitterMatrix());
-    }
+    /// <summary>A shape of <paramref name="kind"/> built around the origin, moved to <see cref="Center"/> and turned by <paramref name="turn"/>.</summary>
+    private protected ShapeSpec Placed(ShapeKind kind, Vec3 size, Vec3 scale, Quat turn) => new(kind, size, Center * scale, turn);
 
     /// <summary>A length scaled by the object's scale, kept above zero so that a flattened object still has a shape.</summary>
     private protected static float Scaled(float length, float scale) => MathF.Max(length * MathF.Abs(scale), 1e-4f);

@@ -40,6 +40,7 @@ internal sealed class LibraryBodyPool(JitterWorld world)
             return body;
         }
         var made = world.CreateRigidBody();
+        LibraryRoom.Open(made);
         if (Made++ == 0) _fresh = Fresh.Of(made);
         return made;
     }

@@ -31,6 +31,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly ContactTracker _contacts = new();
     private readonly PairTableFitter _pairTable;
     private readonly LibraryBodyPool _libraryBodies;
+    private readonly LibraryShapePool _libraryShapes = new();
     private readonly List<Constraint> _releasing = [];
     private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _keepPair;
     private int _lastColliderId;
@@ -58,6 +59,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _jitter.DynamicTree.Filter = _keepPair;
         _pairTable = new PairTableFitter(_jitter.DynamicTree);
         _libraryBodies = new LibraryBodyPool(_jitter);
+        LibraryRoom.Open(_jitter);
         _rayCandidate = AcceptRayCandidate;
         _rayHit = AcceptRayHit;
         _sweepCandidate = AcceptSweepCandidate;
@@ -94,7 +96,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         var sole = shape.RigidBody?.Tag switch
         {
             Collider alone => alone,
-            Rigidbody { AttachedColliders: [var only] } => only,
+            Rigidbody { AttachedCount: 1, SoleCollider: var only } => only,
             _ => null,
         };
         if (sole is not null && ReferenceEquals(sole.Shape, shape)) return sole;
@@ -237,8 +239,10 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         if (collider is not CharacterController && collider.GameObject.ActiveInHierarchy
             && collider.GetComponent<Rigidbody>() is { PhysicsBody: null, Enabled: true }) return;
         var scale = collider.Transform.LossyScale;
-        var shape = collider.CreateShape(scale);
+        var spec = collider.ShapeAt(scale);
+        var shape = _libraryShapes.Take(spec);
         collider.Shape = shape;
+        collider.ShapeSpec = spec;
         collider.ShapeScale = scale;
         collider.ReadTransformVersion = collider.Transform.Version;
         collider.Moved = true;
@@ -247,7 +251,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         if (collider is not CharacterController && collider.GetComponent<Rigidbody>() is { PhysicsBody: { } body } owner)
         {
             collider.Owner = owner;
-            owner.AttachedColliders.Add(collider);
+            owner.SoleCollider = ++owner.AttachedCount == 1 ? collider : null;
             owner.MayHaveTriggerShape |= collider.IsTrigger;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.ApplyMass();
@@ -274,13 +278,16 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
         else if (collider.Owner is { } owner)
         {
-            owner.AttachedColliders.Remove(collider);
+            owner.AttachedCount--;
+            owner.SoleCollider = null;
             if (owner.PhysicsBody is { } body)
             {
                 body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                 owner.ApplyMass();
+                if (owner.AttachedCount == 1 && body.Shapes.Count == 1) owner.SoleCollider = _byShape.GetValueOrDefault(body.Shapes[0]);
             }
         }
+        _libraryShapes.Park(collider.ShapeSpec, shape);
         collider.Shape = null;
         collider.Proxy = null;
         collider.Owner = null;

@@ -56,8 +56,9 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] internal Vec3 VelocityBeforeStep;
     [NonSerialized] internal Vec3 LastContactPosition;
     [NonSerialized] internal Quat LastContactRotation;
-    // The colliders whose shapes make up the simulated body.
-    [NonSerialized] internal readonly List<Collider> AttachedColliders = [];
+    // How many colliders' shapes make up the simulated body, and that collider while it is the only one.
+    [NonSerialized] internal int AttachedCount;
+    [NonSerialized] internal Collider? SoleCollider;
 
     /// <summary>Mass in kilograms.</summary>
     public float Mass

@@ -1,5 +1,3 @@
-using Jitter2.Collision.Shapes;
-
 namespace Engine.Physics;
 
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>, grown by the largest axis of its object's scale.</summary>
@@ -17,9 +15,9 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateShape(Vec3 scale)
+    internal override ShapeSpec ShapeAt(Vec3 scale)
     {
         var largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        return PlaceShape(new SphereShape(Scaled(_radius, largest)), scale, Quat.Identity);
+        return Placed(ShapeKind.Sphere, new Vec3(Scaled(_radius, largest), 0f, 0f), scale, Quat.Identity);
     }
 }

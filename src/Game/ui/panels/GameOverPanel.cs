@@ -22,9 +22,10 @@ public sealed class GameOverPanel : PanelView
 
     private GameOverPanelParams? _params;
     private bool _collecting;
-    // The opening whose reward is being collected, and the steps of the collection, made once: the panel
-    // comes back at the end of every level.
-    private GameOverPanelParams? _collected;
+    // What the opening whose reward is being collected pays and calls, kept apart from its parameters,
+    // which their maker fills again for a later opening; and the steps of the collection, made once: the
+    // panel comes back at the end of every level.
+    private (int Score, bool IsSuccess, Action? OnCompleted) _collected;
     private Action? _creditCollected;
     private Action? _finishSoon;
     private Action? _finishCollected;
@@ -62,8 +63,8 @@ public sealed class GameOverPanel : PanelView
     {
         RegularClaimButton?.OnClick.AddListener(OnRegularClaimButtonClicked);
         RegularRetryButton?.OnClick.AddListener(OnRegularRetryButtonClicked);
-        _creditCollected = () => Credit(_collected!);
-        _finishCollected = () => Finish(_collected!);
+        _creditCollected = () => Credit(_collected.Score);
+        _finishCollected = () => Finish(_collected.IsSuccess, _collected.OnCompleted);
         _finishSoon = () => CoroutineController.DoAfterGivenTime(CompleteDelaySeconds, _finishCollected, ignoreTimeScale: false);
     }
 
@@ -101,11 +102,11 @@ public sealed class GameOverPanel : PanelView
         if (ScoreText is { } text) CountDown(text, current.Score);
         if (MovingCoin is null)
         {
-            Credit(current);
-            Finish(current);
+            Credit(current.Score);
+            Finish(current.IsSuccess, current.OnCompleted);
             return;
         }
-        _collected = current;
+        _collected = (current.Score, current.IsSuccess, current.OnCompleted);
         MovingCoin.Move(_creditCollected, _finishSoon);
     }
 
@@ -122,14 +123,14 @@ public sealed class GameOverPanel : PanelView
     }
 
     // Added in 64 bits: a balance near the top would otherwise wrap round to a negative and be clamped to nothing.
-    private static void Credit(GameOverPanelParams current) =>
-        PlayerData.Instance.CurrencyAmount = (int)Math.Min((long)PlayerData.Instance.CurrencyAmount + current.Score, int.MaxValue);
+    private static void Credit(int score) =>
+        PlayerData.Instance.CurrencyAmount = (int)Math.Min((long)PlayerData.Instance.CurrencyAmount + score, int.MaxValue);
 
-    private static void Finish(GameOverPanelParams current)
+    private static void Finish(bool isSuccess, Action? onCompleted)
     {
-        if (current.IsSuccess) NextLevelButtonClicked?.Invoke();
+        if (isSuccess) NextLevelButtonClicked?.Invoke();
         else RetryButtonClicked?.Invoke();
-        current.OnCompleted?.Invoke();
+        onCompleted?.Invoke();
     }
 
     private void SetButtonsInteractable(bool interactable)

@@ -77,7 +77,7 @@ public sealed class GameOverPanel : PanelView
         }
         _params = gameOver;
         if (gameOver.Score == GameOverPanelParams.ChooseScore) gameOver.Score = GameRandom.Range(InGameController.MinScore, InGameController.MaxScoreExclusive) * 10;
-        if (ScoreText is not null) ScoreText.Value = KiloFormatter.KiloFormat(gameOver.Score);
+        if (ScoreText is not null) ShowScore(ScoreText, gameOver.Score);
         VictoryContainer?.SetActive(gameOver.IsSuccess);
         DefeatContainer?.SetActive(!gameOver.IsSuccess);
         SetButtonsInteractable(true);
@@ -120,6 +120,13 @@ public sealed class GameOverPanel : PanelView
         }
         _countedText = text;
         _countDown = text.CountTo(() => _countFrom, static () => 0, CountDownSeconds, KiloFormatter.KiloFormat).SetEase(Ease.OutCubic).SetUpdate(true);
+    }
+
+    // Drawn from characters: a reward's text as a string would be a new one at almost every level.
+    private static void ShowScore(Text text, int score)
+    {
+        Span<char> shown = stackalloc char[UiTweens.MaxCountChars];
+        text.SetChars(shown[..KiloFormatter.KiloFormat(score, shown)]);
     }
 
     // Added in 64 bits: a balance near the top would otherwise wrap round to a negative and be clamped to nothing.

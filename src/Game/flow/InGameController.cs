@@ -174,6 +174,8 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     {
         private bool _success;
         private bool _waited;
+        // The panel's parameters, filled again at every end: the panel keeps what a collection needs for itself.
+        private GameOverPanelParams? _parameters;
 
         /// <summary>Started and not yet at its end.</summary>
         public bool InUse { get; private set; }
@@ -198,8 +200,17 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
             InUse = false;
             PlatformLog.Info("GameoverPanel");
             var score = GameRandom.Range(MinScore, MaxScoreExclusive);
-            Nav.Panel?.ChangePanel(new GameOverPanelParams(_success, score, _success ? AnnounceWon : AnnounceLost));
+            var panels = Nav.Panel;
+            panels?.ChangePanel(Parameters(panels, _success, score));
             return false;
+        }
+
+        /// <summary>The kept parameters made those of this end; new ones while the panel still shows the kept ones.</summary>
+        private GameOverPanelParams Parameters(PanelManager? panels, bool success, int score)
+        {
+            Action onCompleted = success ? AnnounceWon : AnnounceLost;
+            if (_parameters is null || ReferenceEquals(panels?.ActiveParams, _parameters)) return _parameters = new GameOverPanelParams(success, score, onCompleted);
+            return _parameters.For(success, score, onCompleted);
         }
 
         public void Reset() => For(_success);

@@ -25,6 +25,10 @@ public static partial class CoroutineController
     // A definition's key is asked for at every start, stop and test of a routine without a key of its own.
     private static readonly Dictionary<Type, string> GeneratedKeys = [];
 
+    // Wrappers whose routines have ended and which the host steps no more, for the next starts: routines
+    // start under a key at every drag and every level.
+    private static readonly Stack<LumCoroutine> Spares = new();
+
     /// <summary>Starts the routine under the key generated from its definition.</summary>
     public static void StartCoroutine(IEnumerator? routine, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
         StartCoroutine(routine, null, overrideIfExists, onFinished);
@@ -91,6 +95,7 @@ public static partial class CoroutineController
     internal static void ResetForTests()
     {
         Coroutines.Clear();
+        Spares.Clear();
         CoroutineStarted = null;
         CoroutineFinished = null;
         CoroutineWorker.ResetForTests();
@@ -106,12 +111,15 @@ public static partial class CoroutineController
         }
         // Built only when written: routines start under a key at every drag and every level.
         if (Log.Writes(DebugLevels.Debug)) Log.Debug("Coroutine will be started. Key: " + key);
-        var coroutine = new LumCoroutine(key, routine, onFinished);
+        var coroutine = LumCoroutine.Reused(Spares.Count > 0 ? Spares.Pop() : null, key, routine, onFinished);
         coroutine.Finished += OnCoroutineFinished;
         coroutine.Start();
         Coroutines.Add(key, coroutine);
         CoroutineStarted?.Invoke(coroutine);
     }
+
+    /// <summary>Takes back a wrapper of the scheduler's after the host's last step of it.</summary>
+    internal static void Release(LumCoroutine coroutine) => Spares.Push(coroutine);
 
     private static void OnCoroutineFinished(LumCoroutine coroutine, bool isStopped)
     {

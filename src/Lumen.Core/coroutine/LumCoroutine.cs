@@ -8,15 +8,24 @@ namespace LumenCoroutine;
 /// <see cref="Finished"/>. The wrapper is the host's routine itself, so that a start makes no wrapper
 /// besides it: routines start under a key at every drag and every level.
 /// </summary>
+/// <remarks>
+/// A wrapper the scheduler made is valid from its start to its end (its <see cref="Callback"/> and
+/// <see cref="Finished"/>); once the host has stepped it for the last time the scheduler reuses it for a
+/// later start, under another key and routine. Whoever receives one (the scheduler's events, its
+/// <see cref="CoroutineController.Coroutines"/>) reads what it needs while the routine runs and keeps no
+/// reference past its end. A wrapper made with the public constructor is never reused.
+/// </remarks>
 public class LumCoroutine : IEnumerator
 {
-    private readonly IEnumerator? _iEnumerator;
+    private IEnumerator? _iEnumerator;
     private bool _running;
     private bool _paused;
     private bool _stopped;
     private bool _begun;
     private bool _finished;
     private object? _current;
+    // Made by the scheduler, which takes it back once the host has let go of it.
+    private bool _reusable;
 
     public LumCoroutine(string key, IEnumerator? routine, Action<bool>? callback = null)
     {
@@ -29,9 +38,9 @@ public class LumCoroutine : IEnumerator
     public event Action<LumCoroutine, bool>? Finished;
 
     /// <summary>The caller's completion callback; receives whether the routine was stopped.</summary>
-    public Action<bool>? Callback { get; }
+    public Action<bool>? Callback { get; private set; }
 
-    public string Key { get; }
+    public string Key { get; private set; }
 
     public bool Running => _running;
 
@@ -81,11 +90,27 @@ public class LumCoroutine : IEnumerator
             }
             _running = false;
         }
-        Finish();
+        End();
         return false;
     }
 
     void IEnumerator.Reset() => throw new NotSupportedException("A tracked routine runs once.");
+
+    /// <summary>A wrapper of the scheduler's, new or ended, made ready for a start as if just made.</summary>
+    internal static LumCoroutine Reused(LumCoroutine? spare, string key, IEnumerator? routine, Action<bool>? callback)
+    {
+        if (spare is null) return new LumCoroutine(key, routine, callback) { _reusable = true };
+        spare.Key = key;
+        spare._iEnumerator = routine;
+        spare.Callback = callback;
+        spare._running = false;
+        spare._paused = false;
+        spare._stopped = false;
+        spare._begun = false;
+        spare._finished = false;
+        spare._current = null;
+        return spare;
+    }
 
     private bool Advance(IEnumerator routine)
     {
@@ -97,9 +122,35 @@ public class LumCoroutine : IEnumerator
         {
             // A failing routine still ends like any other, so that its key is freed; the host reports the failure.
             _running = false;
-            Finish();
+            End();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Reports the end, then gives a scheduler's wrapper back: the host steps it no more. Not earlier, as a
+    /// callback may start a routine under the same key, which must not get this wrapper while it still ends.
+    /// </summary>
+    private void End()
+    {
+        try
+        {
+            Finish();
+        }
+        finally
+        {
+            if (_reusable) Release();
+        }
+    }
+
+    /// <summary>Lets go of the run's routine and subscribers, so that a spare keeps nothing alive, and hands the wrapper back.</summary>
+    private void Release()
+    {
+        _iEnumerator = null;
+        Callback = null;
+        Finished = null;
+        _current = null;
+        CoroutineController.Release(this);
     }
 
     private void Finish()

@@ -64,6 +64,21 @@ public sealed class GameOverPanelTests : GameWorld
     }
 
     [Fact]
+    public void A_collection_pays_and_ends_the_opening_it_began_with_though_its_parameters_are_filled_again_meanwhile()
+    {
+        Finish(win: true);
+        var shown = GameOver.CurrentParams!;
+        var score = shown.Score;
+
+        Press(GameOver.RegularClaimButton!);
+        shown.For(isSuccess: false, score: 5, onCompleted: null);
+        AdvanceUntil(() => _ended.Count > 0, "the panel done");
+
+        Assert.Equal(score, Player.CurrencyAmount);
+        Assert.True(_ended[0].Success);
+    }
+
+    [Fact]
     public void A_reward_on_a_balance_near_the_top_fills_it_up_instead_of_wrapping_to_nothing()
     {
         Player.CurrencyAmount = int.MaxValue - 50;
@@ -79,12 +94,17 @@ public sealed class GameOverPanelTests : GameWorld
     public void Victory_and_defeat_show_their_own_layout_and_the_next_opening_enables_the_buttons_again()
     {
         Finish(win: true);
+        var first = GameOver.CurrentParams;
         Assert.True(GameOver.VictoryContainer!.ActiveSelf);
         Assert.False(GameOver.DefeatContainer!.ActiveSelf);
         Press(GameOver.RegularClaimButton!);
         AdvanceUntil(() => PlayingLevel == "Bravo" && ActivePanel == GameContentTypes.InGamePanel, "the next level");
 
         Finish(win: false);
+
+        // The level's end fills its kept parameters again rather than making new ones.
+        Assert.Same(first, GameOver.CurrentParams);
+        Assert.False(GameOver.CurrentParams!.IsSuccess);
 
         Assert.False(GameOver.VictoryContainer.ActiveSelf);
         Assert.True(GameOver.DefeatContainer.ActiveSelf);

@@ -141,6 +141,74 @@ public sealed class CoroutineControllerTests : SchedulerWorld
     }
 
     [Fact]
+    public void A_routine_started_under_the_same_key_from_the_finished_event_runs_whole_in_a_wrapper_of_its_own()
+    {
+        var wrappers = new List<LumCoroutine>();
+        var results = new List<string>();
+        CoroutineController.CoroutineStarted += wrappers.Add;
+        CoroutineController.CoroutineFinished += (c, _) =>
+        {
+            if (wrappers.Count == 1) CoroutineController.StartCoroutine(Steps("new", 2), "k", onFinished: s => results.Add($"new {s}@{Frame}"));
+        };
+        CoroutineController.StartCoroutine(Steps("old", 1), "k", onFinished: s => results.Add($"old {s}@{Frame}"));
+        Host.Advance(6);
+
+        Assert.Equal(["old@1", "new@3", "new@4"], _steps);
+        Assert.Equal(["old False@2", "new False@5"], results);
+        Assert.Equal([("k", false), ("k", false)], _finished);
+        Assert.Equal(2, wrappers.Count);
+        Assert.NotSame(wrappers[0], wrappers[1]);
+        Assert.Empty(CoroutineController.Coroutines);
+        Assert.Empty(Log.Errors);
+    }
+
+    public static TheoryData<string, string[]> PreviousRuns => new()
+    {
+        // how the wrapper's previous run ended, the steps of both runs
+        { "stopped while paused", ["old@1", "new@4", "new@5"] },
+        { "failed", ["new@4", "new@5"] },
+        { "ended", ["old@1", "old@2", "new@4", "new@5"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PreviousRuns))]
+    public void A_wrapper_is_reused_once_its_routine_has_ended_and_carries_nothing_of_its_previous_run(string previousEnd, string[] steps)
+    {
+        Host.World.CallbackErrors = CallbackErrorPolicy.Report;
+        var stopped = previousEnd == "stopped while paused";
+        var results = new List<string>();
+        CoroutineController.StartCoroutine(previousEnd == "failed" ? Failing() : Steps("old", 2), "old", onFinished: s => results.Add($"old {s}"));
+        var used = CoroutineController.Coroutines["old"];
+        Host.Advance();
+        if (stopped)
+        {
+            used.Paused = true;
+            CoroutineController.StopCoroutine("old");
+        }
+        Host.Advance(2);
+
+        CoroutineController.StartCoroutine(Steps("new", 2), "new");
+        var reused = CoroutineController.Coroutines["new"];
+        Assert.Same(used, reused);
+        Assert.Equal("new", reused.Key);
+        Assert.False(reused.Paused);
+        Assert.Null(reused.Callback);
+        Assert.True(reused.Running);
+        Host.Advance(3);
+
+        Assert.Equal(steps, _steps);
+        Assert.Equal([$"old {stopped}"], results);
+        Assert.Equal([("old", stopped), ("new", false)], _finished);
+        Assert.Empty(CoroutineController.Coroutines);
+
+        static IEnumerator Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("broken");
+        }
+    }
+
+    [Fact]
     public void A_stopped_routine_that_waits_for_a_condition_that_never_holds_never_reports_its_end()
     {
         var results = new List<bool>();

@@ -34,8 +34,7 @@ public sealed class SuccessWordsElement : Behaviour
     {
         if (SuccessWord is not { } word) return;
         word.Value = _successWords[GameRandom.Range(0, _successWords.Length)];
-        var rect = word.RectTransform;
-        rect.Transform.LocalScale = Vec3.Zero;
+        word.RectTransform.Transform.LocalScale = Vec3.Zero;
         word.GameObject.SetActive(true);
         _successWordTween?.Kill();
         (_onStart, _onComplete) = (onStartAction, onCompleteAction);
@@ -45,7 +44,14 @@ public sealed class SuccessWordsElement : Behaviour
             return;
         }
         _tweenedWord = word;
-        _successWordTween = Tween.Sequence()
+        _successWordTween = Pop(word);
+    }
+
+    // Its own method: the word its end hides is captured only where the sequence is made, not at every shot.
+    private Sequence Pop(Text word)
+    {
+        var rect = word.RectTransform;
+        return Tween.Sequence()
             .Append(rect.ScaleTo(1f, 0.5f).SetEase(Ease.OutBack).OnStart(() => _onStart?.Invoke()))
             .AppendInterval(1f)
             .Append(rect.ScaleTo(0f, 0.5f).SetEase(Ease.InBack))

@@ -22,9 +22,10 @@ public sealed class GameOverPanel : PanelView
 
     private GameOverPanelParams? _params;
     private bool _collecting;
-    // The opening whose reward is being collected, and the steps of the collection, made once: the panel
-    // comes back at the end of every level.
-    private GameOverPanelParams? _collected;
+    // What the opening whose reward is being collected pays and calls, kept apart from its parameters,
+    // which their maker fills again for a later opening; and the steps of the collection, made once: the
+    // panel comes back at the end of every level.
+    private (int Score, bool IsSuccess, Action? OnCompleted) _collected;
     private Action? _creditCollected;
     private Action? _finishSoon;
     private Action? _finishCollected;
@@ -62,8 +63,8 @@ public sealed class GameOverPanel : PanelView
     {
         RegularClaimButton?.OnClick.AddListener(OnRegularClaimButtonClicked);
         RegularRetryButton?.OnClick.AddListener(OnRegularRetryButtonClicked);
-        _creditCollected = () => Credit(_collected!);
-        _finishCollected = () => Finish(_collected!);
+        _creditCollected = () => Credit(_collected.Score);
+        _finishCollected = () => Finish(_collected.IsSuccess, _collected.OnCompleted);
         _finishSoon = () => CoroutineController.DoAfterGivenTime(CompleteDelaySeconds, _finishCollected, ignoreTimeScale: false);
     }
 
@@ -76,7 +77,7 @@ public sealed class GameOverPanel : PanelView
         }
         _params = gameOver;
         if (gameOver.Score == GameOverPanelParams.ChooseScore) gameOver.Score = GameRandom.Range(InGameController.MinScore, InGameController.MaxScoreExclusive) * 10;
-        if (ScoreText is not null) ScoreText.Value = KiloFormatter.KiloFormat(gameOver.Score);
+        if (ScoreText is not null) ShowScore(ScoreText, gameOver.Score);
         VictoryContainer?.SetActive(gameOver.IsSuccess);
         DefeatContainer?.SetActive(!gameOver.IsSuccess);
         SetButtonsInteractable(true);
@@ -101,11 +102,11 @@ public sealed class GameOverPanel : PanelView
         if (ScoreText is { } text) CountDown(text, current.Score);
         if (MovingCoin is null)
         {
-            Credit(current);
-            Finish(current);
+            Credit(current.Score);
+            Finish(current.IsSuccess, current.OnCompleted);
             return;
         }
-        _collected = current;
+        _collected = (current.Score, current.IsSuccess, current.OnCompleted);
         MovingCoin.Move(_creditCollected, _finishSoon);
     }
 
@@ -121,15 +122,22 @@ public sealed class GameOverPanel : PanelView
         _countDown = text.CountTo(() => _countFrom, static () => 0, CountDownSeconds, KiloFormatter.KiloFormat).SetEase(Ease.OutCubic).SetUpdate(true);
     }
 
-    // Added in 64 bits: a balance near the top would otherwise wrap round to a negative and be clamped to nothing.
-    private static void Credit(GameOverPanelParams current) =>
-        PlayerData.Instance.CurrencyAmount = (int)Math.Min((long)PlayerData.Instance.CurrencyAmount + current.Score, int.MaxValue);
-
-    private static void Finish(GameOverPanelParams current)
+    // Drawn from characters: a reward's text as a string would be a new one at almost every level.
+    private static void ShowScore(Text text, int score)
     {
-        if (current.IsSuccess) NextLevelButtonClicked?.Invoke();
+        Span<char> shown = stackalloc char[UiTweens.MaxCountChars];
+        text.SetChars(shown[..KiloFormatter.KiloFormat(score, shown)]);
+    }
+
+    // Added in 64 bits: a balance near the top would otherwise wrap round to a negative and be clamped to nothing.
+    private static void Credit(int score) =>
+        PlayerData.Instance.CurrencyAmount = (int)Math.Min((long)PlayerData.Instance.CurrencyAmount + score, int.MaxValue);
+
+    private static void Finish(bool isSuccess, Action? onCompleted)
+    {
+        if (isSuccess) NextLevelButtonClicked?.Invoke();
         else RetryButtonClicked?.Invoke();
-        current.OnCompleted?.Invoke();
+        onCompleted?.Invoke();
     }
 
     private void SetButtonsInteractable(bool interactable)

@@ -269,7 +269,7 @@ public sealed partial class LumGmPlayerProgress
             return;
         }
 
-        Prefs.SetString(WaitingPlayerProgressKey, JsonFields.ToJson(_waitingToBeSentProgress));
+        SaveRecords(WaitingPlayerProgressKey, _waitingToBeSentProgress);
     }
 
     /// <summary>

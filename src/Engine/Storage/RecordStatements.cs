@@ -55,9 +55,6 @@ internal sealed class RecordStatements : IDisposable
         }
     }
 
-    // An empty span would be bound as a null pointer, which SQLite reads as NULL, not as empty text.
-    private static ReadOnlySpan<byte> EmptyText => [0];
-
     /// <summary>Starts the write transaction (taking the write lock at once, as a deferred one would only at its first write).</summary>
     public void Begin() => Run(_begin);
 
@@ -135,7 +132,7 @@ internal sealed class RecordStatements : IDisposable
     }
 
     private void BindText(sqlite3_stmt statement, int index, ReadOnlySpan<byte> utf8) =>
-        Check(utf8.IsEmpty ? raw.sqlite3_bind_text(statement, index, utf8z.FromSpan(EmptyText)) : raw.sqlite3_bind_text(statement, index, utf8));
+        Check(raw.sqlite3_bind_text(statement, index, utf8));
 
     /// <summary>Steps a statement that returns no rows and resets it, so that it holds no lock between Saves.</summary>
     private void Run(sqlite3_stmt statement)

@@ -28,7 +28,8 @@ public enum PrefKind
 /// commits everything staged in one SQLite transaction (WAL journal, synchronous=FULL), so once it returns
 /// true the changes are on disk, and a process killed at any moment leaves every record with either its
 /// value of the last completed Save or that of the Save in progress, never a broken file. Changes not yet
-/// saved are lost when the process dies; <see cref="Dispose"/> saves them.</para>
+/// saved are lost when the process dies; <see cref="Dispose"/> saves them. A Save runs statements prepared once
+/// per connection (<see cref="RecordStatements"/>) and makes no garbage, as the game saves at every level's end.</para>
 /// <para><b>Types.</b> A record answers only a read of the type it was written with; any other read
 /// returns the caller's default and never throws (see <see cref="Prefs"/>). Writing a record with another
 /// type replaces it. A null string is stored as the empty string. A string record can also be written from

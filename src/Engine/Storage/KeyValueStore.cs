@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Text.Unicode;
 using Engine.Diagnostics;
 using Microsoft.Data.Sqlite;
 
@@ -27,10 +28,13 @@ public enum PrefKind
 /// commits everything staged in one SQLite transaction (WAL journal, synchronous=FULL), so once it returns
 /// true the changes are on disk, and a process killed at any moment leaves every record with either its
 /// value of the last completed Save or that of the Save in progress, never a broken file. Changes not yet
-/// saved are lost when the process dies; <see cref="Dispose"/> saves them.</para>
+/// saved are lost when the process dies; <see cref="Dispose"/> saves them. A Save runs statements prepared once
+/// per connection (<see cref="RecordStatements"/>) and makes no garbage, as the game saves at every level's end.</para>
 /// <para><b>Types.</b> A record answers only a read of the type it was written with; any other read
 /// returns the caller's default and never throws (see <see cref="Prefs"/>). Writing a record with another
-/// type replaces it. A null string is stored as the empty string.</para>
+/// type replaces it. A null string is stored as the empty string. A string record can also be written from
+/// UTF-8 bytes (<see cref="SetStringUtf8"/>): the record keeps its text in a buffer of its own, filled again
+/// at every write, and a read makes the string once per write.</para>
 /// <para><b>Failures.</b> A file that is not a database or fails SQLite's quick integrity check is moved aside as "&lt;name&gt;.corrupt-&lt;UTC timestamp&gt;" (with its -wal and -shm files), an error
 /// is logged through <see cref="PlatformLog"/>, and a fresh store is used. Corruption found while saving is
 /// handled the same way, and the fresh file receives every record held in memory. A single record that
@@ -56,6 +60,7 @@ public sealed class KeyValueStore : IDisposable
     private readonly Dictionary<string, bool> _staged = new(StringComparer.Ordinal);
     private readonly bool _memoryByChoice;
     private SqliteConnection? _connection;
+    private RecordStatements? _statements;
     private bool _stagedDeleteAll;
     private bool _disposed;
 
@@ -124,8 +129,15 @@ public sealed class KeyValueStore : IDisposable
         TryGet(key, PrefKind.Float, out var record) ? (float)record.Real : defaultValue;
 
     [return: NotNullIfNotNull(nameof(defaultValue))]
-    public string? GetString(string key, string? defaultValue = "") =>
-        TryGet(key, PrefKind.String, out var record) ? record.Text : defaultValue;
+    public string? GetString(string key, string? defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            ThrowIfDisposed();
+            return _records.TryGetValue(key, out var record) && record.Kind == PrefKind.String ? record.Text!.Read() : defaultValue;
+        }
+    }
 
     public bool GetBool(string key, bool defaultValue = false) =>
         TryGet(key, PrefKind.Bool, out var record) ? record.Integer != 0 : defaultValue;
@@ -137,7 +149,40 @@ public sealed class KeyValueStore : IDisposable
 
     public void SetFloat(string key, float value) => Put(key, new Record(PrefKind.Float, 0, value, null));
 
-    public void SetString(string key, string? value) => Put(key, new Record(PrefKind.String, 0, 0, value ?? ""));
+    public void SetString(string key, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            ThrowIfDisposed();
+            var text = TextToReuse(key);
+            text.Set(value ?? "");
+            Stage(key, new Record(PrefKind.String, 0, 0, text));
+        }
+    }
+
+    /// <summary>
+    /// Writes a string record from its UTF-8 text, e.g. what a JSON writer made, without a string: the
+    /// record copies the bytes into the buffer it keeps for its text, and <see cref="GetString"/> makes the
+    /// string when it is read.
+    /// </summary>
+    /// <exception cref="ArgumentException">The bytes are not well-formed UTF-8.</exception>
+    public void SetStringUtf8(string key, ReadOnlySpan<byte> utf8Text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!Utf8.IsValid(utf8Text))
+        {
+            throw new ArgumentException("The text is not well-formed UTF-8.", nameof(utf8Text));
+        }
+
+        lock (_lock)
+        {
+            ThrowIfDisposed();
+            var text = TextToReuse(key);
+            text.SetUtf8(utf8Text);
+            Stage(key, new Record(PrefKind.String, 0, 0, text));
+        }
+    }
 
     public void SetBool(string key, bool value) => Put(key, new Record(PrefKind.Bool, value ? 1 : 0, 0, null));
 
@@ -257,10 +302,19 @@ public sealed class KeyValueStore : IDisposable
         lock (_lock)
         {
             ThrowIfDisposed();
-            _records[key] = record;
-            _staged[key] = true;
+            Stage(key, record);
         }
     }
+
+    private void Stage(string key, Record record)
+    {
+        _records[key] = record;
+        _staged[key] = true;
+    }
+
+    /// <summary>The key's text buffer when it already holds a string, else a new one.</summary>
+    private StoredText TextToReuse(string key) =>
+        _records.TryGetValue(key, out var record) && record.Text is { } text ? text : new StoredText();
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
@@ -285,7 +339,8 @@ public sealed class KeyValueStore : IDisposable
 
         try
         {
-            Commit(_connection, _stagedDeleteAll, _staged.Keys);
+            _statements ??= new RecordStatements(_connection);
+            Commit(_statements, _stagedDeleteAll, everyRecord: false);
             _staged.Clear();
             _stagedDeleteAll = false;
             return true;
@@ -308,9 +363,19 @@ public sealed class KeyValueStore : IDisposable
         var aside = MoveAside(cause.Message);
         try
         {
-            var fresh = Connect(FilePath!, out _);
-            Commit(fresh, deleteAll: true, _records.Keys);
-            _connection = fresh;
+            var (fresh, statements) = ConnectForWriting(FilePath!);
+            try
+            {
+                Commit(statements, deleteAll: true, everyRecord: true);
+            }
+            catch
+            {
+                statements.Dispose();
+                fresh.Dispose();
+                throw;
+            }
+
+            (_connection, _statements) = (fresh, statements);
             _staged.Clear();
             _stagedDeleteAll = false;
             PlatformLog.Error("KeyValueStore: " + FilePath + " was found corrupt while saving (" + cause.Message + "); it was moved aside to "
@@ -325,57 +390,77 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    private void Commit(SqliteConnection connection, bool deleteAll, IEnumerable<string> keys)
+    /// <summary>Writes the staged changes, or every record, in one transaction, rolled back when any step fails.</summary>
+    private void Commit(RecordStatements statements, bool deleteAll, bool everyRecord)
     {
-        using var transaction = connection.BeginTransaction(deferred: false);
-        if (deleteAll)
+        statements.Begin();
+        try
         {
-            using var clear = connection.CreateCommand();
-            clear.Transaction = transaction;
-            clear.CommandText = "DELETE FROM records";
-            clear.ExecuteNonQuery();
-        }
-
-        using var upsert = connection.CreateCommand();
-        upsert.Transaction = transaction;
-        upsert.CommandText = "INSERT OR REPLACE INTO records (key, kind, value) VALUES ($key, $kind, $value)";
-        var upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        var upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
-        var upsertValue = upsert.Parameters.Add("$value", SqliteType.Blob);
-
-        using var delete = connection.CreateCommand();
-        delete.Transaction = transaction;
-        delete.CommandText = "DELETE FROM records WHERE key = $key";
-        var deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-
-        foreach (var key in keys)
-        {
-            if (_records.TryGetValue(key, out var record))
+            if (deleteAll)
             {
-                upsertKey.Value = key;
-                upsertKind.Value = (long)record.Kind;
-                upsertValue.Value = record.Kind switch
+                statements.DeleteAll();
+            }
+
+            if (everyRecord)
+            {
+                foreach (var (key, record) in _records)
                 {
-                    PrefKind.Float => double.IsNaN(record.Real) ? DBNull.Value : record.Real,
-                    PrefKind.String => record.Text,
-                    _ => record.Integer,
-                };
-                upsertValue.SqliteType = record.Kind switch
-                {
-                    PrefKind.Float => SqliteType.Real,
-                    PrefKind.String => SqliteType.Text,
-                    _ => SqliteType.Integer,
-                };
-                upsert.ExecuteNonQuery();
+                    Upsert(statements, key, record);
+                }
             }
             else
             {
-                deleteKey.Value = key;
-                delete.ExecuteNonQuery();
+                foreach (var key in _staged.Keys)
+                {
+                    if (_records.TryGetValue(key, out var record))
+                    {
+                        Upsert(statements, key, record);
+                    }
+                    else
+                    {
+                        statements.Delete(key);
+                    }
+                }
             }
-        }
 
-        transaction.Commit();
+            statements.Commit();
+        }
+        catch
+        {
+            statements.RollBackIfOpen();
+            throw;
+        }
+    }
+
+    private static void Upsert(RecordStatements statements, string key, Record record)
+    {
+        switch (record.Kind)
+        {
+            case PrefKind.Float:
+                statements.UpsertReal(key, record.Real);
+                break;
+            case PrefKind.String:
+                statements.UpsertText(key, record.Text!.Utf8);
+                break;
+            default:
+                statements.UpsertInteger(key, record.Kind, record.Integer);
+                break;
+        }
+    }
+
+    /// <summary>A new file's connection with its statements; both are closed again when preparing fails.</summary>
+    private static (SqliteConnection, RecordStatements) ConnectForWriting(string path)
+    {
+        var connection = Connect(path, out _);
+        try
+        {
+            return (connection, new RecordStatements(connection));
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
     }
 
     private void OpenFile()
@@ -507,7 +592,9 @@ public sealed class KeyValueStore : IDisposable
                     records.Add((key, new Record(kind, 0, isNull ? double.NaN : reader.GetDouble(2), null)));
                     break;
                 case PrefKind.String:
-                    records.Add((key, new Record(kind, 0, 0, isNull ? "" : reader.GetString(2))));
+                    var text = new StoredText();
+                    text.Set(isNull ? "" : reader.GetString(2));
+                    records.Add((key, new Record(kind, 0, 0, text)));
                     break;
                 default:
                     PlatformLog.Warning("KeyValueStore: the record '" + key + "' in " + path + " has an unknown type (" + (long)kind + ") and is ignored.");
@@ -576,9 +663,13 @@ public sealed class KeyValueStore : IDisposable
 
     private void CloseConnection()
     {
+        // The statements first: one left open would keep the file open after the connection closes.
+        _statements?.Dispose();
+        _statements = null;
         _connection?.Dispose();
         _connection = null;
     }
 
-    private readonly record struct Record(PrefKind Kind, long Integer, double Real, string? Text);
+    /// <summary>A record's value: an integer (int, bool, long), a real, or a text of its own.</summary>
+    private readonly record struct Record(PrefKind Kind, long Integer, double Real, StoredText? Text);
 }

@@ -100,6 +100,9 @@ public static class Prefs
     /// <summary>Writes a string record; null is stored as the empty string.</summary>
     public static void SetString(string key, string? value) => Store.SetString(key, value);
 
+    /// <summary>Writes a string record from its UTF-8 text without a string (see <see cref="KeyValueStore.SetStringUtf8"/>).</summary>
+    public static void SetStringUtf8(string key, ReadOnlySpan<byte> utf8Text) => Store.SetStringUtf8(key, utf8Text);
+
     public static void SetBool(string key, bool value) => Store.SetBool(key, value);
 
     public static void SetLong(string key, long value) => Store.SetLong(key, value);

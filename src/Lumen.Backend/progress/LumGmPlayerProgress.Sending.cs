@@ -88,9 +88,13 @@ public sealed partial class LumGmPlayerProgress
         return true;
     }
 
-    internal void SaveProgress() => Prefs.SetString(PlayerProgressKey, JsonFields.ToJson(_finalizedPlayerProgressDictionary));
+    internal void SaveProgress() => SaveRecords(PlayerProgressKey, _finalizedPlayerProgressDictionary);
 
-    internal void SaveNonFinalizedProgress() => Prefs.SetString(NonFinalizedPlayerProgressKey, JsonFields.ToJson(_nonFinalizedProgressDictionary));
+    internal void SaveNonFinalizedProgress() => SaveRecords(NonFinalizedPlayerProgressKey, _nonFinalizedProgressDictionary);
+
+    /// <summary>Stores a set of steps as JSON, written into the store's record as bytes: no string per level's end.</summary>
+    private static void SaveRecords(string key, PlayerProgressDictionary records) =>
+        JsonFields.WriteJsonUtf8(records, key, static (json, recordKey) => Prefs.SetStringUtf8(recordKey, json));
 
     internal void DeleteProgress()
     {

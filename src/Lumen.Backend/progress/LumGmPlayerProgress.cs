@@ -41,6 +41,7 @@ public sealed partial class LumGmPlayerProgress
     private readonly PlayerProgressDictionary _nonFinalizedProgressDictionary;
     private readonly PlayerProgressDictionary _finalizedPlayerProgressDictionary;
     private bool _isTrackProgressActive;
+    private (int Level, string? Name) _lastLevelStep;
 
     public LumGmPlayerProgress(bool persistentProgressEnabled)
     {
@@ -217,7 +218,16 @@ public sealed partial class LumGmPlayerProgress
         }
     }
 
-    private static string LevelStepName(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);
+    /// <summary>"L" and the level in three digits; the last one is kept, as a level's step is named at its start and again at its end.</summary>
+    private string LevelStepName(int level)
+    {
+        if (_lastLevelStep.Level != level || _lastLevelStep.Name is null)
+        {
+            _lastLevelStep = (level, "L" + level.ToString("D3", CultureInfo.InvariantCulture));
+        }
+
+        return _lastLevelStep.Name;
+    }
 
     private bool IsValidLevel(int level)
     {
@@ -269,7 +279,7 @@ public sealed partial class LumGmPlayerProgress
             return;
         }
 
-        Prefs.SetString(WaitingPlayerProgressKey, JsonFields.ToJson(_waitingToBeSentProgress));
+        SaveRecords(WaitingPlayerProgressKey, _waitingToBeSentProgress);
     }
 
     /// <summary>

@@ -200,6 +200,24 @@ public sealed class JsonFieldsTests
     }
 
     [Fact]
+    public void The_utf8_form_hands_over_the_same_text_as_the_string_form_even_when_the_handler_writes_json_itself()
+    {
+        var collection = new PlayerProgressCollection();
+        collection.ProgressList.Add(new PlayerProgress { stepName = "Lé😀", stepCount = 1 });
+        var handed = new List<string>();
+        JsonFields.WriteJsonUtf8(collection, handed, static (json, list) =>
+        {
+            // Writing JSON meanwhile must not disturb the text being handed over.
+            var inner = JsonFields.ToJson(new Envelope());
+            list.Add(System.Text.Encoding.UTF8.GetString(json));
+            list.Add(inner);
+        });
+        JsonFields.WriteJsonUtf8(null, handed, static (json, list) => list.Add(System.Text.Encoding.UTF8.GetString(json)));
+
+        Assert.Equal([JsonFields.ToJson(collection), JsonFields.ToJson(new Envelope()), "null"], handed);
+    }
+
+    [Fact]
     public void A_private_list_marked_for_serialization_writes_as_the_stat_form()
     {
         var list = new ObservableListLike();

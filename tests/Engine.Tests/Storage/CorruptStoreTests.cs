@@ -121,6 +121,54 @@ public sealed class CorruptStoreTests : IDisposable
     }
 
     [Fact]
+    public void Corruption_found_while_saving_moves_the_file_aside_and_a_fresh_file_gets_every_record()
+    {
+        using (var store = KeyValueStore.Open(_folder.Path))
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                store.SetStringUtf8("record" + i, System.Text.Encoding.UTF8.GetBytes(new string('x', 200)));
+            }
+
+            store.SetInt("level", 3);
+            Assert.True(store.Save());
+
+            // Everything into the main file, whose pages after the header then go bad under the open store.
+            using (var other = new SqliteConnection("Data Source=" + StorePath + ";Pooling=False"))
+            {
+                other.Open();
+                using var checkpoint = other.CreateCommand();
+                checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                checkpoint.ExecuteNonQuery();
+            }
+
+            using (var stream = new FileStream(StorePath, FileMode.Open, FileAccess.Write))
+            {
+                stream.Position = 4096;
+                stream.Write(Enumerable.Repeat((byte)0x5A, (int)stream.Length - 4096).ToArray());
+            }
+
+            store.SetInt("level", 4);
+            Assert.True(store.Save());
+            store.SetStringUtf8("record0", "after"u8);
+            Assert.True(store.Save());
+        }
+
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, KeyValueStore.DefaultFileName + ".corrupt-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        AssertMovedAsideLogged(aside);
+        lock (_lines)
+        {
+            Assert.Contains(_lines, line => line.Text.Contains("found corrupt while saving", StringComparison.Ordinal));
+        }
+
+        using var reopened = KeyValueStore.Open(_folder.Path);
+        Assert.Equal(4, reopened.GetInt("level"));
+        Assert.Equal("after", reopened.GetString("record0"));
+        Assert.Equal(new string('x', 200), reopened.GetString("record99"));
+        Assert.Equal(101, reopened.Count);
+    }
+
+    [Fact]
     public void A_second_corruption_gets_its_own_aside_name()
     {
         File.WriteAllText(StorePath, new string('x', 5000));

@@ -57,13 +57,34 @@ public static class JsonFields
     /// <summary>Writes the object's serializable fields as compact JSON; null gives "null".</summary>
     /// <exception cref="ArgumentException">The type cannot be serialized (e.g. a delegate or interface).</exception>
     /// <exception cref="InvalidOperationException">The object graph is deeper than <see cref="MaxDepth"/> (a reference cycle).</exception>
-    public static string ToJson(object? value)
+    public static string ToJson(object? value) =>
+        value is null ? "null" : Write(value, 0, static (json, _) => Encoding.UTF8.GetString(json));
+
+    /// <summary>
+    /// Writes the object's JSON as <see cref="ToJson"/> does and hands its UTF-8 text to <paramref name="use"/>
+    /// with <paramref name="state"/>, without making a string: for text that goes on as bytes (a store's
+    /// record, a file). The span is the writer's own buffer, valid only during the call.
+    /// </summary>
+    /// <exception cref="ArgumentException">The type cannot be serialized (e.g. a delegate or interface).</exception>
+    /// <exception cref="InvalidOperationException">The object graph is deeper than <see cref="MaxDepth"/> (a reference cycle).</exception>
+    public static void WriteJsonUtf8<TState>(object? value, TState state, ReadOnlySpanAction<byte, TState> use)
     {
+        ArgumentNullException.ThrowIfNull(use);
         if (value is null)
         {
-            return "null";
+            use("null"u8, state);
+            return;
         }
 
+        Write(value, (state, use), static (json, pair) =>
+        {
+            pair.use(json, pair.state);
+            return 0;
+        });
+    }
+
+    private static TResult Write<TState, TResult>(object value, TState state, Utf8Reader<TState, TResult> read)
+    {
         var codec = FieldCodecs.ForTopLevel(value.GetType());
         // Taken while in use: a callback that writes JSON of its own meanwhile gets a pair of its own.
         var buffer = _spareBuffer ?? new ArrayBufferWriter<byte>(FirstBufferBytes);
@@ -75,7 +96,7 @@ public static class JsonFields
         {
             codec.Write(writer, value, 0);
             writer.Flush();
-            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+            return read(buffer.WrittenSpan, state);
         }
         finally
         {
@@ -119,6 +140,8 @@ public static class JsonFields
 
         Utf8Json.Read(json, MaxDepth + 1, (ref Utf8JsonReader reader) => ReadTopLevel(ref reader, codec, target.GetType(), target));
     }
+
+    private delegate TResult Utf8Reader<in TState, out TResult>(ReadOnlySpan<byte> json, TState state);
 
     private static object? ReadTopLevel(ref Utf8JsonReader reader, FieldCodec codec, Type type, object? existing)
     {

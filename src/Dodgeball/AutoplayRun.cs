@@ -11,9 +11,6 @@ namespace Dodgeball;
 /// </summary>
 public static class AutoplayRun
 {
-    // Game time any level takes at most, with its coins and the change to the next.
-    private const int FramesPerLevel = 90 * 60;
-
     public static bool Run(AppOptions options, AppSession session, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -28,7 +25,8 @@ public static class AutoplayRun
         int[] levels = options.Level is { } level ? [level] : [.. Enumerable.Range(1, count)];
         var player = new AutoPlayer(world, goal, levels);
         player.LevelEnded += result => output.WriteLine(result);
-        for (var i = 0; i < FramesPerLevel * levels.Length && !player.Done; i++) world.RunFrame(AppOptions.FixedFrameSeconds);
+        // The player gives up on a level that does not begin or does not end in time, so every level gets its line.
+        while (!player.Done) world.RunFrame(AppOptions.FixedFrameSeconds);
         player.Detach();
         AppSession.End(world);
         return player.Results.Count == levels.Length && player.Results.All(r => r.Meets(goal));

@@ -17,6 +17,10 @@ public sealed partial class AutoPlayer
     // The longest a level may take before the player gives up waiting (it then counts as "other").
     private const float LevelSecondsLimit = 90f;
 
+    // The longest the player waits, on the wall clock, for a level to begin. A level's loading may wait for
+    // the backend, which answers in real time however fast the frames run (flat out when headless).
+    private static readonly TimeSpan StartWallLimit = TimeSpan.FromSeconds(90);
+
     private readonly World _world;
     private readonly InputFeed _feed;
     private readonly AutoplayGoal _goal;
@@ -127,12 +131,17 @@ public sealed partial class AutoPlayer
     {
         (_sawMarkers, _sawCountdownRunOut, _threw, _ballLanded) = (false, false, false, false);
         Phase = "start";
-        var giveUpAt = Now + LevelSecondsLimit;
+        var waitingSince = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!ScreenView.Playing || ScreenView.GameOver is not null)
         {
-            if (Now > giveUpAt) yield break;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(waitingSince) > StartWallLimit)
+            {
+                End(new LevelResult(number, LevelName(number), false, LevelResult.Other));
+                yield break;
+            }
             yield return null;
         }
+        var giveUpAt = Now + LevelSecondsLimit;
         var name = LevelName(number);
         yield return Tap(ScreenCentre);
         Phase = "run";
@@ -150,6 +159,11 @@ public sealed partial class AutoPlayer
             false => new LevelResult(number, name, false, LossReason()),
             null => new LevelResult(number, name, false, LevelResult.Other),
         };
+        End(result);
+    }
+
+    private void End(LevelResult result)
+    {
         _results.Add(result);
         LevelEnded?.Invoke(result);
     }

@@ -39,6 +39,20 @@ public sealed class RunningGameTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task The_scripted_player_wins_a_level_with_the_built_in_server_however_fast_the_frames_run()
+    {
+        // Headless frames run flat out while the level's loading waits for the server's answer in real time.
+        using var game = ChildProcess.Start(Path.Combine(AppContext.BaseDirectory, "Dodgeball.dll"),
+            ["--headless", "--data-dir", _folder, "--autoplay", "win", "--level", "1", "--seed", "12"]);
+        var exitCode = await game.WaitForExitAsync(Startup);
+        output.WriteLine(game.Output);
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains("Backend: started in this process", game.Output, StringComparison.Ordinal);
+        Assert.Contains("level 1 warmup: won", game.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_second_copy_on_the_same_data_folder_says_the_game_is_already_running_and_quits()
     {
         using var first = StartGame();

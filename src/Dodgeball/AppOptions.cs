@@ -110,7 +110,8 @@ public sealed record AppOptions
           --level-file FILE           play this level file on its own instead of the level list
           --seed N                    seed every random choice with N (default: from the clock, logged)
           --record FILE               write the run's input to FILE, for --replay
-          --replay FILE               play the input recorded in FILE (its seed, fixed frames)
+          --replay FILE               play the input recorded in FILE (its seed, fixed frames),
+                                      in a new game unless --data-dir names a folder
           --autoplay win|timeout|hit|ground  let the scripted player play each level to that end
                                       (prints one line per level; exits 1 when one ended otherwise)
           --level N                   with --autoplay: play level N alone

@@ -23,9 +23,10 @@ if (options.ShowHelp)
     return 0;
 }
 
-// A scripted run keeps away from the player's progress and from the backend.
-if (options is { Autoplay: not null, DataDir: null })
-    options = options with { DataDir = Directory.CreateTempSubdirectory("dodgeball-autoplay-").FullName, Offline = true };
+// A scripted or replayed run keeps away from the player's progress and from the backend: it starts from a
+// new game, as the scripted player's recordings do, and counts nothing a second time.
+if (options is { Autoplay: not null, DataDir: null } or { ReplayPath: not null, DataDir: null })
+    options = options with { DataDir = Directory.CreateTempSubdirectory("dodgeball-run-").FullName, Offline = true };
 LumLog.IsDebugModeOn = options.DebugLog;
 using var quitSignals = QuitSignals.Listen();
 try

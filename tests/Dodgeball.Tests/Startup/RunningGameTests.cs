@@ -53,6 +53,38 @@ public sealed class RunningGameTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task A_recorded_scripted_win_replays_to_the_same_end_in_a_new_game_away_from_the_players_data()
+    {
+        var recording = Path.Combine(_folder, "run.jsonl");
+        var (recorded, replayed) = (Path.Combine(_folder, "recorded"), Path.Combine(_folder, "replayed"));
+        var own = Path.Combine(_folder, "own");
+        var players = new Dictionary<string, string> { ["XDG_DATA_HOME"] = own };
+        await RunToEnd(["--headless", "--data-dir", recorded, "--offline", "--autoplay", "win", "--level", "1", "--seed", "7", "--record", recording], players);
+
+        await RunToEnd(["--headless", "--replay", recording], players);
+        await RunToEnd(["--headless", "--data-dir", replayed, "--offline", "--replay", recording], players);
+
+        // Nothing reached the player's own data folder, and the replay left the recorded run's progress.
+        Assert.False(Directory.Exists(own) && Directory.EnumerateFileSystemEntries(own).Any());
+        Assert.Equal(Progress(recorded), Progress(replayed));
+        Assert.Equal((2, true), (Progress(recorded).Level, Progress(recorded).Coins > 0));
+    }
+
+    private async Task RunToEnd(string[] arguments, IReadOnlyDictionary<string, string> environment)
+    {
+        using var run = ChildProcess.Start(Path.Combine(AppContext.BaseDirectory, "Dodgeball.dll"), arguments, environment);
+        var exitCode = await run.WaitForExitAsync(Startup);
+        output.WriteLine(run.Output);
+        Assert.Equal(0, exitCode);
+    }
+
+    private static (int Level, int Coins) Progress(string folder)
+    {
+        using var store = KeyValueStore.Open(folder);
+        return (store.GetInt("PlayerLevel"), store.GetInt("CurrencyAmount"));
+    }
+
+    [Fact]
     public async Task A_second_copy_on_the_same_data_folder_says_the_game_is_already_running_and_quits()
     {
         using var first = StartGame();

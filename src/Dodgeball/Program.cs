@@ -2,6 +2,7 @@ using Dodgeball;
 using Dodgeball.Startup;
 using Engine.Diagnostics;
 using Engine.Raylib.Window;
+using Game.Scripts.Models;
 using Game.Settings;
 using LumenLog;
 using Sdk.Facebook;
@@ -43,6 +44,9 @@ try
         if (options.Autoplay is not null) return AutoplayRun.Run(options, session, Console.Out) ? 0 : 1;
         var stats = options.Headless ? HeadlessRun.Run(options, session) : WindowedRun.Run(options, session);
         PlatformLog.Info($"Ran {stats}{(options.Headless ? " (headless)" : "")}.");
+        // Where the replay left the game, to hold against the recorded run's end.
+        if (options.ReplayPath is not null)
+            PlatformLog.Info($"Replay ended on level {PlayerData.Instance.PlayerLevel} with {PlayerData.Instance.CurrencyAmount} coins.");
         return 0;
     }
     finally

@@ -61,21 +61,23 @@ public sealed class RunningGameTests(ITestOutputHelper output) : IDisposable
         var players = new Dictionary<string, string> { ["XDG_DATA_HOME"] = own };
         await RunToEnd(["--headless", "--data-dir", recorded, "--offline", "--autoplay", "win", "--level", "1", "--seed", "7", "--record", recording], players);
 
-        await RunToEnd(["--headless", "--replay", recording], players);
+        var inNewGame = await RunToEnd(["--headless", "--replay", recording], players);
         await RunToEnd(["--headless", "--data-dir", replayed, "--offline", "--replay", recording], players);
 
         // Nothing reached the player's own data folder, and the replay left the recorded run's progress.
         Assert.False(Directory.Exists(own) && Directory.EnumerateFileSystemEntries(own).Any());
         Assert.Equal(Progress(recorded), Progress(replayed));
         Assert.Equal((2, true), (Progress(recorded).Level, Progress(recorded).Coins > 0));
+        Assert.Contains($"Replay ended on level 2 with {Progress(recorded).Coins} coins.", inNewGame, StringComparison.Ordinal);
     }
 
-    private async Task RunToEnd(string[] arguments, IReadOnlyDictionary<string, string> environment)
+    private async Task<string> RunToEnd(string[] arguments, IReadOnlyDictionary<string, string> environment)
     {
         using var run = ChildProcess.Start(Path.Combine(AppContext.BaseDirectory, "Dodgeball.dll"), arguments, environment);
         var exitCode = await run.WaitForExitAsync(Startup);
         output.WriteLine(run.Output);
         Assert.Equal(0, exitCode);
+        return run.Output;
     }
 
     private static (int Level, int Coins) Progress(string folder)

@@ -26,8 +26,12 @@ if (options.ShowHelp)
 
 // A scripted or replayed run keeps away from the player's progress and from the backend: it starts from a
 // new game, as the scripted player's recordings do, and counts nothing a second time.
+string? runFolder = null;
 if (options is { Autoplay: not null, DataDir: null } or { ReplayPath: not null, DataDir: null })
-    options = options with { DataDir = Directory.CreateTempSubdirectory("dodgeball-run-").FullName, Offline = true };
+{
+    runFolder = Directory.CreateTempSubdirectory("dodgeball-run-").FullName;
+    options = options with { DataDir = runFolder, Offline = true };
+}
 LumLog.IsDebugModeOn = options.DebugLog;
 using var quitSignals = QuitSignals.Listen();
 try
@@ -58,4 +62,21 @@ catch (Exception e) when (e is WindowUnavailableException or IOException or Unau
 {
     PlatformLog.Error(e.Message);
     return 1;
+}
+finally
+{
+    // The run's own folder goes with it, once its store, log and lock are closed.
+    if (runFolder is not null) DeleteRunFolder(runFolder);
+}
+
+static void DeleteRunFolder(string folder)
+{
+    try
+    {
+        Directory.Delete(folder, recursive: true);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"The run's temporary folder {folder} could not be removed ({e.Message}).");
+    }
 }

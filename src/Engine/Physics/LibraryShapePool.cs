@@ -11,17 +11,30 @@ namespace Engine.Physics;
 /// </summary>
 internal sealed class LibraryShapePool
 {
+    // Far more than the few hundred shapes of the largest level; a collider resized again and again (a new
+    // spec each time) must not fill the pool with shapes nothing will ask for.
+    internal const int MaxParked = 4096;
+
     private readonly Dictionary<ShapeSpec, Stack<RigidBodyShape>> _parked = [];
+    private int _count;
+
+    /// <summary>How many shapes are parked.</summary>
+    public int Count => _count;
 
     /// <summary>A parked shape of <paramref name="spec"/> if there is one, else a new one.</summary>
-    public RigidBodyShape Take(in ShapeSpec spec) =>
-        _parked.TryGetValue(spec, out var parked) && parked.TryPop(out var shape) ? shape : spec.Make();
+    public RigidBodyShape Take(in ShapeSpec spec)
+    {
+        if (!_parked.TryGetValue(spec, out var parked) || !parked.TryPop(out var shape)) return spec.Make();
+        _count--;
+        return shape;
+    }
 
-    /// <summary>Takes back a shape made from <paramref name="spec"/>; one still on a library body is left alone.</summary>
+    /// <summary>Takes back a shape made from <paramref name="spec"/>; one still on a library body, or one past <see cref="MaxParked"/>, is left alone.</summary>
     public void Park(in ShapeSpec spec, RigidBodyShape shape)
     {
-        if (shape.RigidBody is not null) return;
+        if (shape.RigidBody is not null || _count >= MaxParked) return;
         if (!_parked.TryGetValue(spec, out var parked)) _parked.Add(spec, parked = new Stack<RigidBodyShape>());
         parked.Push(shape);
+        _count++;
     }
 }

@@ -72,6 +72,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     /// <summary>Library bodies made for this world so far, and those of them parked for reuse.</summary>
     internal (int Made, int Parked) LibraryBodies => (_libraryBodies.Made, _libraryBodies.Parked);
 
+    internal int ParkedShapes => _libraryShapes.Count;
+
     public Vec3 Gravity
     {
         get => _jitter.Gravity.ToEngine();

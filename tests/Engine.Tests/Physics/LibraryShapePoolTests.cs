@@ -55,6 +55,19 @@ public sealed class LibraryShapePoolTests
     }
 
     [Fact]
+    public void A_collider_resized_over_and_over_keeps_no_more_shapes_than_the_pool_holds()
+    {
+        using var host = new ManualHost(Step);
+        var ball = PhysicsScene.Sphere("ball", Start);
+        PhysicsScene.Body(ball);
+        host.Advance(1);
+
+        for (var i = 1; i <= LibraryShapePool.MaxParked + 100; i++) ball.Radius = 0.5f + i * 1e-4f;
+
+        Assert.Equal(LibraryShapePool.MaxParked, PhysicsWorld.For(host.World).ParkedShapes);
+    }
+
+    [Fact]
     public void A_pooled_body_that_never_touched_anything_lands_on_a_resting_body_in_its_new_role_without_allocating()
     {
         using var host = new ManualHost(Step);

@@ -18,6 +18,6 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override ShapeSpec ShapeAt(Vec3 scale) =>
+    internal override ShapeRecipe ShapeAt(Vec3 scale) =>
         Placed(ShapeKind.Box, new Vec3(Scaled(_size.X, scale.X), Scaled(_size.Y, scale.Y), Scaled(_size.Z, scale.Z)), scale, Quat.Identity);
 }

@@ -40,7 +40,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override ShapeSpec ShapeAt(Vec3 scale)
+    internal override ShapeRecipe ShapeAt(Vec3 scale)
     {
         // The library's capsules run along Y; the other directions are that capsule turned.
         var (along, across, turn) = _direction switch

@@ -76,9 +76,9 @@ public sealed class CharacterController : Collider
         return (radius, MathF.Max(0f, Scaled(_height, scale.Y) * 0.5f - radius));
     }
 
-    internal override ShapeSpec ShapeAt(Vec3 scale)
+    internal override ShapeRecipe ShapeAt(Vec3 scale)
     {
         var (radius, halfLength) = CapsuleSize(scale);
-        return new ShapeSpec(ShapeKind.Character, new Vec3(radius, 2f * halfLength, 0f), Center * scale, Quat.Identity);
+        return new ShapeRecipe(ShapeKind.Character, new Vec3(radius, 2f * halfLength, 0f), Center * scale, Quat.Identity);
     }
 }

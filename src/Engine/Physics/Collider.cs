@@ -51,7 +51,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal int PhysicsId;
     [NonSerialized] internal RigidBodyShape? Shape;
     // What the shape was made from, so that it can be given back for another collider of the same.
-    [NonSerialized] internal ShapeSpec ShapeSpec;
+    [NonSerialized] internal ShapeRecipe ShapeRecipe;
     [NonSerialized] internal Rigidbody? Owner;
     [NonSerialized] internal JitterBody? Proxy;
     [NonSerialized] internal Vec3 ShapeScale;
@@ -74,7 +74,7 @@ public abstract class Collider : Behaviour
     internal virtual bool KeepsUpright => false;
 
     /// <summary>The shape in the object's own frame, sized by the object's scale.</summary>
-    internal abstract ShapeSpec ShapeAt(Vec3 scale);
+    internal abstract ShapeRecipe ShapeAt(Vec3 scale);
 
     protected sealed override void OnEnable() => PhysicsWorld.For(GameObject.World).AddCollider(this);
 
@@ -83,7 +83,7 @@ public abstract class Collider : Behaviour
     private protected void ShapeChanged() => Simulation?.RebuildShape(this);
 
     /// <summary>A shape of <paramref name="kind"/> built around the origin, moved to <see cref="Center"/> and turned by <paramref name="turn"/>.</summary>
-    private protected ShapeSpec Placed(ShapeKind kind, Vec3 size, Vec3 scale, Quat turn) => new(kind, size, Center * scale, turn);
+    private protected ShapeRecipe Placed(ShapeKind kind, Vec3 size, Vec3 scale, Quat turn) => new(kind, size, Center * scale, turn);
 
     /// <summary>A length scaled by the object's scale, kept above zero so that a flattened object still has a shape.</summary>
     private protected static float Scaled(float length, float scale) => MathF.Max(length * MathF.Abs(scale), 1e-4f);

@@ -241,10 +241,10 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         if (collider is not CharacterController && collider.GameObject.ActiveInHierarchy
             && collider.GetComponent<Rigidbody>() is { PhysicsBody: null, Enabled: true }) return;
         var scale = collider.Transform.LossyScale;
-        var spec = collider.ShapeAt(scale);
-        var shape = _libraryShapes.Take(spec);
+        var recipe = collider.ShapeAt(scale);
+        var shape = _libraryShapes.Take(recipe);
         collider.Shape = shape;
-        collider.ShapeSpec = spec;
+        collider.ShapeRecipe = recipe;
         collider.ShapeScale = scale;
         collider.ReadTransformVersion = collider.Transform.Version;
         collider.Moved = true;
@@ -289,7 +289,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 if (owner.AttachedCount == 1 && body.Shapes.Count == 1) owner.SoleCollider = _byShape.GetValueOrDefault(body.Shapes[0]);
             }
         }
-        _libraryShapes.Park(collider.ShapeSpec, shape);
+        _libraryShapes.Park(collider.ShapeRecipe, shape);
         collider.Shape = null;
         collider.Proxy = null;
         collider.Owner = null;

@@ -15,7 +15,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal override ShapeSpec ShapeAt(Vec3 scale)
+    internal override ShapeRecipe ShapeAt(Vec3 scale)
     {
         var largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         return Placed(ShapeKind.Sphere, new Vec3(Scaled(_radius, largest), 0f, 0f), scale, Quat.Identity);

@@ -15,10 +15,10 @@ internal enum ShapeKind
 /// <summary>
 /// What a collider's library shape is made of, in the collider's own frame: its kind, measures
 /// (a sphere's radius in X; a box's sides; a capsule's radius and straight length in X and Y),
-/// and where it sits. Two equal specs make shapes that nothing can tell apart, so a shape given
-/// back by one collider serves any other of the same spec.
+/// and where it sits. Two equal recipes make shapes that nothing can tell apart, so a shape given
+/// back by one collider serves any other of the same recipe.
 /// </summary>
-internal readonly record struct ShapeSpec(ShapeKind Kind, Vec3 Size, Vec3 Offset, Quat Turn)
+internal readonly record struct ShapeRecipe(ShapeKind Kind, Vec3 Size, Vec3 Offset, Quat Turn)
 {
     public RigidBodyShape Make()
     {

@@ -90,7 +90,8 @@ internal static class HudBuilder
     /// <summary>The line at the foot of the screen that reports bad content or data.</summary>
     public static ProblemNotice Notice(GameObject canvas)
     {
-        var go = Placed("ProblemNotice", canvas, new Vec2(0.5f, 0f), new Vec2(1100f, 90f), new Vec2(0f, 166f));
+        // Just above the hints, and below what the loading panel says.
+        var go = Placed("ProblemNotice", canvas, new Vec2(0.5f, 0f), new Vec2(1100f, 90f), new Vec2(0f, 92f));
         var line = Stretched("Message", go);
         Box(line, new Vec2(1100f, 90f), 24f, new Color(0.55f, 0.08f, 0.10f, 0.88f));
         var text = Label(Stretched("Text", line), "", 24f, Color.White);

@@ -20,7 +20,7 @@ internal static class PanelsBuilder
         Picture(go, null, UiStyle.Night);
         Picture(Centred("Ball", go, new Vec2(160f), new Vec2(0f, 150f)), UiPictures.Ball, Color.White);
         Label(Centred("Title", go, new Vec2(1000f, 130f), new Vec2(0f, -10f)), "DODGEBALL", 112f, Color.White);
-        var status = Label(Centred("Status", go, new Vec2(1000f, 160f), new Vec2(0f, -150f)), LoadingPanel.LoadingText, 34f, new Color(0.78f, 0.84f, 1f));
+        var status = Label(Centred("Status", go, new Vec2(1000f, 120f), new Vec2(0f, -130f)), LoadingPanel.LoadingText, 34f, new Color(0.78f, 0.84f, 1f));
         var view = go.AddComponent<LoadingPanel>();
         view.StatusText = status;
         panels.AddDefinition(GameContentTypes.LoadingPanel, view);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace LumenCoroutine;
 
@@ -27,12 +28,7 @@ public class LumCoroutine : IEnumerator
     // Made by the scheduler, which takes it back once the host has let go of it.
     private bool _reusable;
 
-    public LumCoroutine(string key, IEnumerator? routine, Action<bool>? callback = null)
-    {
-        Key = key;
-        _iEnumerator = routine;
-        Callback = callback;
-    }
+    public LumCoroutine(string key, IEnumerator? routine, Action<bool>? callback = null) => Prepare(key, routine, callback);
 
     /// <summary>Raised once when the wrapper ends, with whether the routine was stopped.</summary>
     public event Action<LumCoroutine, bool>? Finished;
@@ -100,16 +96,19 @@ public class LumCoroutine : IEnumerator
     internal static LumCoroutine Reused(LumCoroutine? spare, string key, IEnumerator? routine, Action<bool>? callback)
     {
         if (spare is null) return new LumCoroutine(key, routine, callback) { _reusable = true };
-        spare.Key = key;
-        spare._iEnumerator = routine;
-        spare.Callback = callback;
-        spare._running = false;
-        spare._paused = false;
-        spare._stopped = false;
-        spare._begun = false;
-        spare._finished = false;
-        spare._current = null;
+        spare.Prepare(key, routine, callback);
         return spare;
+    }
+
+    /// <summary>The state of a wrapper that has not started yet.</summary>
+    [MemberNotNull(nameof(Key))]
+    private void Prepare(string key, IEnumerator? routine, Action<bool>? callback)
+    {
+        Key = key;
+        _iEnumerator = routine;
+        Callback = callback;
+        (_running, _paused, _stopped, _begun, _finished) = (false, false, false, false, false);
+        _current = null;
     }
 
     private bool Advance(IEnumerator routine)
